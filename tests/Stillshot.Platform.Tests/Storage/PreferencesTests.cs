@@ -1,0 +1,64 @@
+using Stillshot.Platform;
+
+namespace Stillshot.Platform.Tests.Storage;
+
+public class PreferencesTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "stillshot-prefs-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void RoundTripKeepsIntsAndTextAndMissingReadsDefaults()
+    {
+        var p = new Preferences(dir);
+        Assert.Equal(0, p.GetInt("levelGame"));
+        Assert.Equal("", p.GetString("LASTDATETIME"));
+        p.SetInt("levelGame", 12);
+        p.SetInt("neg", -5);
+        p.SetString("LASTDATETIME", "-8584");
+        Assert.True(p.Save());
+        var q = new Preferences(dir);
+        Assert.Equal(12, q.GetInt("levelGame"));
+        Assert.Equal(-5, q.GetInt("neg"));
+        Assert.Equal("-8584", q.GetString("LASTDATETIME"));
+    }
+
+    [Fact]
+    public void CrashBetweenWriteAndRenameKeepsOldContent()
+    {
+        var p = new Preferences(dir);
+        p.SetInt("Coin", 100);
+        p.Save();
+        // A crash after the temporary file was written but before the rename leaves a stray .tmp behind.
+        File.WriteAllText(Path.Combine(dir, Preferences.FileName + ".tmp"), "{\"ints\":{\"Coin\":");
+        Assert.Equal(100, new Preferences(dir).GetInt("Coin"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"ints\":{\"Coin\":")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    public void CorruptFileIsSetAsideAndPlayStartsFromDefaults(string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Preferences.FileName), content);
+        var p = new Preferences(dir);
+        Assert.Equal(0, p.GetInt("Coin"));
+        Assert.NotEmpty(Directory.GetFiles(dir, Preferences.FileName + ".corrupt-*"));
+        p.SetInt("Coin", 3);
+        Assert.True(p.Save());
+        Assert.Equal(3, new Preferences(dir).GetInt("Coin"));
+    }
+
+    [Fact]
+    public void TextWhereANumberBelongsDropsOnlyThatKey()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Preferences.FileName), "{\"ints\":{\"Coin\":\"lots\",\"levelGame\":4,\"big\":99999999999}}");
+        var p = new Preferences(dir);
+        Assert.Equal(0, p.GetInt("Coin"));
+        Assert.Equal(4, p.GetInt("levelGame"));
+        Assert.Equal(0, p.GetInt("big"));
+    }
+}
