@@ -1,0 +1,88 @@
+using Stillshot.Game;
+using Stillshot.Platform;
+
+namespace Stillshot.App;
+
+public sealed class RunSettings
+{
+    public bool Headless;
+    public int? FrameLimit;
+    public int? LevelLimit;
+    public bool Autoplay;
+    public int? Seed;
+    public string DataDir = "";
+    public int? StartLevel;
+    public string? ScreenshotPath;
+    public int Width = 540;
+    public int Height = 960;
+    public bool DebugKeys;
+}
+
+/// <summary>Starts the game in the window or headless host and prints the one-line summary scripts parse.</summary>
+public static class GameRun
+{
+    public static int Execute(RunSettings s)
+    {
+        Log.OpenFile(s.DataDir);
+        Log.ConsoleLevel = LogLevel.Warn;
+        int seed = s.Seed ?? Environment.TickCount;
+        Log.Info($"start: {(s.Headless ? "headless" : "window")} seed {seed}, data in {s.DataDir}");
+
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = seed,
+            DataDir = s.DataDir,
+            Headless = s.Headless,
+            ScreenWidth = s.Width,
+            ScreenHeight = s.Height,
+            DeterministicPhysics = s.Headless || s.Seed.HasValue,
+        });
+        if (s.StartLevel is int startLevel) engine.Prefs.SetInt("levelGame", startLevel);
+
+        GameBootstrap.Configure(engine, new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay });
+        int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
+        bool LevelsDone() => s.LevelLimit is int n && GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart >= n;
+
+        var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+
+        FrameStats stats;
+        long frameCount;
+        if (s.Headless)
+        {
+            var input = new ScriptedInput();
+            engine.Input = input;
+            if (s.Autoplay) Autoplayer.Attach(engine, seed);
+            engine.LoadSceneNow(0);
+            stats = new FrameStats();
+            frameCount = 0;
+            while (!engine.QuitRequested && !cancel.IsCancellationRequested)
+            {
+                if (s.FrameLimit is int limit && frameCount >= limit) break;
+                if (LevelsDone()) break;
+                stats.BeginFrame();
+                engine.Frame(HeadlessHost.FrameTime);
+                stats.EndFrame();
+                frameCount++;
+            }
+            if (s.ScreenshotPath != null) Log.Warn("--screenshot needs the window host; ignored with --headless");
+        }
+        else
+        {
+            var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath };
+            if (s.Autoplay) Autoplayer.Attach(engine, seed);
+            engine.LoadSceneNow(0);
+            frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => LevelsDone() || cancel.IsCancellationRequested);
+            stats = window.Stats;
+        }
+
+        engine.Quit();
+        int level = engine.Prefs.GetInt("levelGame");
+        int exceptions = engine.ExceptionCount;
+        engine.Dispose();
+        Console.WriteLine(FormattableString.Invariant(
+            $"frames {frameCount}, levels completed {GameStats.LevelsCompleted - completedAtStart}, failed {GameStats.LevelsFailed - failedAtStart}, exceptions {exceptions}, level {level}, frame ms p50 {stats.Percentile(0.5f):0.00} p95 {stats.Percentile(0.95f):0.00}, alloc B/frame {stats.AllocatedPerFrame}"));
+        Log.CloseFile();
+        return exceptions > 0 ? 1 : 0;
+    }
+}
