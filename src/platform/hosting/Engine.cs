@@ -178,6 +178,7 @@ public sealed class Engine : IDisposable
         if (Paused == paused) return;
         Paused = paused;
         ForEachAppListener(b => b.OnApplicationPause(paused), BehaviourCallbacks.ApplicationPause);
+        Analytics.AppEvents.NotifyShown(!paused);
     }
 
     /// <summary>The quit step: every listener's quit callback, then the store is written.</summary>
@@ -234,5 +235,7 @@ public static class SceneManager
 public static class Application
 {
     public static void Quit() => Engine.Current.Quit();
-    public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    /// <summary>The version of the running executable (its assembly version), e.g. "1.0.0".</summary>
+    public static string version =>
+        (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(Application).Assembly).GetName().Version?.ToString(3) ?? "1.0.0";
 }
