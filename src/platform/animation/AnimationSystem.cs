@@ -1,9 +1,164 @@
+using System.Reflection;
+
 namespace Stillshot.Platform;
 
-/// <summary>Advances animators after the frame tweens (placeholder until animation lands).</summary>
+/// <summary>
+/// Advances every active animator and instanced animation once per frame, after the frame tweens, by scaled or real
+/// frame time as each one's update mode says; then fires the clip events of the frame, after all posing, so an event
+/// handler sees finished poses and may change any animator safely.
+/// </summary>
 public sealed class AnimationSystem
 {
-    readonly Engine engine;
-    internal AnimationSystem(Engine engine) { this.engine = engine; }
-    internal void Update() { _ = engine; }
+    internal static readonly AnimationSystem Fallback = new(null);
+
+    readonly Engine? engine;
+    readonly Registry<Animator> animators = new(static a => a.registryIndex, static (a, i) => a.registryIndex = i);
+    readonly Registry<InstancedAnimation> instanced = new(static a => a.registryIndex, static (a, i) => a.registryIndex = i);
+    readonly List<(Animator animator, string method)> events = new(16);
+    readonly List<(Animator animator, string method)> firing = new(16);
+    readonly HashSet<string> warnedClips = new(StringComparer.Ordinal);
+    readonly HashSet<string> warnedEvents = new(StringComparer.Ordinal);
+
+    internal AnimationSystem(Engine? engine) { this.engine = engine; }
+
+    public int AnimatorCount => animators.Count;
+    public int InstancedCount => instanced.Count;
+
+    internal void Add(Animator a) => animators.Add(a);
+    internal void Remove(Animator a) => animators.Remove(a);
+    internal void Add(InstancedAnimation a) => instanced.Add(a);
+    internal void Remove(InstancedAnimation a) => instanced.Remove(a);
+
+    internal void Update()
+    {
+        if (engine == null) return;
+        float scaled = engine.Time.deltaTime, real = engine.Time.unscaledDeltaTime;
+
+        animators.BeginPass();
+        try
+        {
+            for (int i = 0; i < animators.Count; i++)
+            {
+                Animator? a = animators[i];
+                if (a == null) continue;
+                try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled, this); }
+                catch (Exception e) { engine.ReportException(a, e); }
+            }
+        }
+        finally { animators.EndPass(); }
+
+        instanced.BeginPass();
+        try
+        {
+            for (int i = 0; i < instanced.Count; i++)
+            {
+                InstancedAnimation? a = instanced[i];
+                if (a == null) continue;
+                try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled); }
+                catch (Exception e) { engine.ReportException(a, e); }
+            }
+        }
+        finally { instanced.EndPass(); }
+
+        FireEvents();
+    }
+
+    internal void QueueEvent(Animator a, string method) => events.Add((a, method));
+
+    void FireEvents()
+    {
+        if (events.Count == 0) return;
+        // Handlers may make more events only on the next frame; this frame's list is swapped out first.
+        firing.Clear();
+        firing.AddRange(events);
+        events.Clear();
+        for (int i = 0; i < firing.Count; i++)
+        {
+            (Animator a, string method) = firing[i];
+            GameObject go = a.gameObject;
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            bool received = false;
+            var comps = go.components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not Behaviour b || b.IsDestroyed) continue;
+                try { received |= b.SendMessage(method); }
+                catch (TargetInvocationException e) { engine!.ReportException(b, e.InnerException ?? e); received = true; }
+                catch (Exception e) { engine!.ReportException(b, e); received = true; }
+            }
+            if (!received && warnedEvents.Add(method + "@" + go.name))
+                Log.Warn($"clip event '{method}' on {go.name} has no receiver");
+        }
+        firing.Clear();
+    }
+
+    internal void WarnUnknownClip(string clip, string objectName)
+    {
+        lock (warnedClips)
+            if (warnedClips.Add(clip)) Log.Warn($"instanced animation on {objectName}: no clip '{clip}'; the pose stays");
+    }
+
+    /// <summary>
+    /// The active components, each knowing its own slot, so adding and removing are O(1). Removing during a pass
+    /// leaves a hole (skipped) and compacts after the pass; adding during a pass appends (ticked from the next frame).
+    /// </summary>
+    sealed class Registry<T> where T : class
+    {
+        readonly List<T?> items = new(64);
+        readonly Func<T, int> getIndex;
+        readonly Action<T, int> setIndex;
+        int passes, holes, passCount;
+
+        public Registry(Func<T, int> getIndex, Action<T, int> setIndex)
+        {
+            this.getIndex = getIndex;
+            this.setIndex = setIndex;
+        }
+
+        public int Count => passes > 0 ? passCount : items.Count - holes;
+        public T? this[int i] => items[i];
+
+        public void Add(T item)
+        {
+            if (getIndex(item) >= 0) return;
+            setIndex(item, items.Count);
+            items.Add(item);
+        }
+
+        public void Remove(T item)
+        {
+            int i = getIndex(item);
+            if (i < 0 || i >= items.Count || items[i] != item) return;
+            setIndex(item, -1);
+            if (passes > 0) { items[i] = null; holes++; return; }
+            int last = items.Count - 1;
+            if (i != last)
+            {
+                T? moved = items[last];
+                items[i] = moved;
+                if (moved != null) setIndex(moved, i);
+            }
+            items.RemoveAt(last);
+        }
+
+        public void BeginPass()
+        {
+            if (passes++ == 0) passCount = items.Count;
+        }
+
+        public void EndPass()
+        {
+            if (--passes > 0 || holes == 0) return;
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                T? it = items[r];
+                if (it == null) continue;
+                setIndex(it, w);
+                items[w++] = it;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
 }

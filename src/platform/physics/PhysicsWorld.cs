@@ -1,11 +1,462 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Stillshot.Platform;
 
-/// <summary>The physics system of an engine (placeholder until the physics layer lands).</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics system of an engine, over the Jitter2 library. Components register here when they become active
+/// in the scene. Each step: the game's transform moves are pushed into the bodies, the library steps, simulated
+/// bodies write their poses back, trigger overlaps are found, and every contact callback is raised on the main
+/// thread in a deterministic order.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
     readonly Engine engine;
-    internal PhysicsWorld(Engine engine) { this.engine = engine; }
-    internal void Step(float dt) { _ = engine; _ = dt; }
-    internal void Reset() { }
-    public void Dispose() { }
+    World world;
+
+    readonly List<Rigidbody> bodies = new(256);
+    readonly ShapeList staticShapes = new(ShapeList.Static);    // each on its own static library body
+    readonly ShapeList chainedShapes = new(ShapeList.Chained);  // on a body, under child transforms
+    readonly ShapeList triggerShapes = new(ShapeList.Trigger);
+    readonly Dictionary<ulong, ColliderShape> byShapeId = new(1024);
+    readonly List<Collider> colliderScratch = new(16);
+    int nextShapeId;
+    bool disposed;
+
+    /// <summary>
+    /// Steps may use the library's worker threads. With <see cref="Deterministic"/> the result is the same as
+    /// single-threaded (checked: identical poses after a 300-body crowd run both ways). A small scene steps on
+    /// this thread all the same: waking the workers costs more than they save.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Simulated or kinematic bodies needed before a multi-threaded world uses its workers.</summary>
+    public int MultiThreadMinBodies { get; set; } = 128;
+
+    /// <summary>Physics steps taken since the engine started.</summary>
+    public int StepCount { get; private set; }
+
+    public int BodyCount => bodies.Count;
+    public int ShapeCount => byShapeId.Count;
+
+    /// <summary>Contacts and constraints are solved in a repeatable order (seeded runs); set from the engine options.</summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Milliseconds the library's own step took, last step (the rest of <see cref="Step"/> is ours).</summary>
+    public double LastLibraryStepMs { get; private set; }
+
+    readonly double[] phaseMs = new double[5];
+
+    /// <summary>Milliseconds of the last step's phases: push transforms, library step, pull transforms, trigger search, callbacks.</summary>
+    public ReadOnlySpan<double> LastPhaseMs => phaseMs;
+
+    /// <summary>Bytes the library's own step allocated on this thread, last step.</summary>
+    public long LastLibraryAllocBytes { get; private set; }
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        MultiThreaded = true;
+        onBeginCollide = OnBeginCollide;
+        queryPre = QueryPre;
+        sweepPre = QueryPre;
+        sweepFirstPost = SweepFirstPost;
+        rayPost = RayPost;
+        world = CreateWorld();
+    }
+
+    World CreateWorld()
+    {
+        var w = new World
+        {
+            Gravity = Physics.gravity.ToJ(),
+            BroadPhaseFilter = new ContactFilter(this),
+            NarrowPhaseFilter = null,   // the default one only matters for triangle meshes
+            AllowDeactivation = true,
+            SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
+        };
+        return w;
+    }
+
+    internal void Step(float dt)
+    {
+        if (disposed || !(dt > 0) || !float.IsFinite(dt)) return;
+        StepCount++;
+        Vector3 g = Physics.gravity;
+        if (world.Gravity.ToNumerics() != g) world.Gravity = g.ToJ();
+
+        long t0 = Engine.Timestamp();
+        PushTransforms(dt);
+        long t1 = Engine.Timestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(dt, MultiThreaded && bodies.Count >= MultiThreadMinBodies);
+        LastLibraryAllocBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        long t2 = Engine.Timestamp();
+        PullTransforms();
+        long t3 = Engine.Timestamp();
+        FindTriggerPairs();
+        long t4 = Engine.Timestamp();
+        DispatchEvents();
+        long t5 = Engine.Timestamp();
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastLibraryStepMs = (t2 - t1) * ms;
+        phaseMs[0] = (t1 - t0) * ms; phaseMs[1] = LastLibraryStepMs; phaseMs[2] = (t3 - t2) * ms;
+        phaseMs[3] = (t4 - t3) * ms; phaseMs[4] = (t5 - t4) * ms;
+    }
+
+    /// <summary>Scene reload: everything was destroyed already; drop what is left.</summary>
+    internal void Reset()
+    {
+        ClearEvents();
+        for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
+        for (int i = staticShapes.Count - 1; i >= 0; i--) RemoveCollider(staticShapes[i].collider);
+        bodies.Clear();
+        staticShapes.Clear(); chainedShapes.Clear(); triggerShapes.Clear();
+        byShapeId.Clear();
+        world.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (disposed || rb.jbody != null || !rb.activeInScene) return;
+        Transform t = rb.transform;
+        JBody jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Position = t.position.ToJ();
+        jb.Orientation = t.rotation.ToJ();
+        jb.Damping = (0f, 0f);
+        jb.Friction = DefaultFriction;
+        jb.AffectedByGravity = rb.useGravity;
+        jb.BeginCollide += onBeginCollide;
+        rb.jbody = jb;
+        rb.world = this;
+        rb.worldIndex = bodies.Count;
+        bodies.Add(rb);
+        rb.syncedPosition = t.position;
+        rb.syncedRotation = t.rotation;
+        rb.syncedVersion = t.Version;
+        rb.syncedScale = t.lossyScale;
+        ApplyMotionType(rb);
+
+        // Adopt the colliders below that are already live: static ones, or ones a body further up held.
+        colliderScratch.Clear();
+        rb.gameObject.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        for (int i = 0; i < colliderScratch.Count; i++)
+        {
+            Collider c = colliderScratch[i];
+            if (!c.IsLive || c.FindBody() != rb) continue;
+            if (c.shape != null) RemoveCollider(c);
+            CreateShape(c, rb);
+        }
+        colliderScratch.Clear();
+        ApplyMassInertia(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        JBody? jb = rb.jbody;
+        if (jb == null) return;
+        for (int i = rb.shapes.Count - 1; i >= 0; i--) RemoveShape(rb.shapes[i], updateMass: false);
+        rb.jbody = null;
+        rb.world = null;
+        jb.BeginCollide -= onBeginCollide;
+        jb.Tag = null;
+        if (!disposed) world.Remove(jb);
+        int index = rb.worldIndex, last = bodies.Count - 1;
+        if (index >= 0 && index <= last && bodies[index] == rb)
+        {
+            bodies[index] = bodies[last];
+            bodies[index].worldIndex = index;
+            bodies.RemoveAt(last);
+        }
+        rb.worldIndex = -1;
+        rb.pendingForce = Vector3.Zero;
+        rb.storedVelocity = Vector3.Zero;
+        rb.storedAngularVelocity = Vector3.Zero;
+    }
+
+    const float DefaultFriction = 0.6f;
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        JBody jb = rb.jbody!;
+        if (rb.isKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            rb.storedVelocity = Vector3.Zero;
+            rb.storedAngularVelocity = Vector3.Zero;
+            // A sleeping kinematic body is fine for our own trigger search, but the library would drop its pairs.
+            jb.DeactivationTime = TimeSpan.MaxValue;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.DeactivationTime = TimeSpan.FromSeconds(1);
+            jb.Velocity = rb.storedVelocity.ToJ();
+            jb.AngularVelocity = (rb.freezeRotation ? Vector3.Zero : rb.storedAngularVelocity).ToJ();
+            rb.storedVelocity = Vector3.Zero;
+            rb.storedAngularVelocity = Vector3.Zero;
+            ApplyMassInertia(rb);
+        }
+        jb.SetActivationState(true);
+    }
+
+    internal void ApplyMassInertia(Rigidbody rb)
+    {
+        JBody jb = rb.jbody!;
+        float mass = rb.mass;
+        if (rb.freezeRotation)
+        {
+            // Zero inverse inertia: contacts can push the body but never turn it.
+            jb.SetMassInertia(JSymmetricMatrix.Zero, 1f / mass, setAsInverse: true);
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        JSymmetricMatrix sum = JSymmetricMatrix.Zero;
+        float unitMass = 0;
+        for (int i = 0; i < rb.shapes.Count; i++)
+        {
+            rb.shapes[i].CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float m);
+            sum += inertia;
+            unitMass += m;
+        }
+        if (unitMass > 1e-6f && sum.Determinant() > 1e-18f)
+        {
+            jb.SetMassInertia(JSymmetricMatrix.Multiply(sum, mass / unitMass), mass);
+        }
+        else
+        {
+            // No shapes or degenerate ones (a collider scaled to nothing): a small solid ball.
+            float k = 0.4f * mass * 0.25f;
+            jb.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, k), mass);
+        }
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.shape != null || !c.IsLive) return;
+        Rigidbody? rb = c.FindBody();
+        if (rb != null && rb.jbody == null) return; // the body adopts it when it goes live
+        CreateShape(c, rb);
+        if (rb != null) ApplyMassInertia(rb);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        ColliderShape? s = c.shape;
+        if (s == null) return;
+        RemoveShape(s, updateMass: true);
+    }
+
+    /// <summary>Trigger flag changed: a fresh shape, so the library forgets the old contacts.</summary>
+    internal void Readd(Collider c)
+    {
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    void CreateShape(Collider c, Rigidbody? rb)
+    {
+        var s = new ColliderShape(this, c, ++nextShapeId, rb, c.isTrigger, c.gameObject.layer);
+        Transform t = c.transform;
+        if (rb == null)
+        {
+            ComputeGeometry(s, t, null);
+            JBody jb = world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.Position = t.position.ToJ();
+            jb.Orientation = t.rotation.ToJ();
+            jb.Friction = DefaultFriction;
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            s.staticPosition = t.position;
+            s.staticRotation = t.rotation;
+            s.staticVersion = t.Version;
+            staticShapes.Add(s);
+        }
+        else
+        {
+            ComputeGeometry(s, t, rb.transform);
+            rb.jbody!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            rb.shapes.Add(s);
+            if (t != rb.transform) chainedShapes.Add(s);
+        }
+        if (s.isTrigger) triggerShapes.Add(s);
+        byShapeId[s.ShapeId] = s;
+        c.shape = s;
+    }
+
+    void RemoveShape(ColliderShape s, bool updateMass)
+    {
+        if (s.removed) return;
+        s.removed = true;
+        if (s.collider.shape == s) s.collider.shape = null;
+        EndPairsOf(s);
+        byShapeId.Remove(s.ShapeId);
+        if (s.isTrigger) triggerShapes.Remove(s);
+        if (disposed) { s.body?.shapes.Remove(s); return; }
+        if (s.body == null)
+        {
+            staticShapes.Remove(s);
+            world.Remove(s.RigidBody);
+        }
+        else
+        {
+            Rigidbody rb = s.body;
+            chainedShapes.Remove(s);
+            rb.shapes.Remove(s);
+            rb.jbody?.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (updateMass && rb.jbody != null) ApplyMassInertia(rb);
+        }
+    }
+
+    /// <summary>Size, centre or axis changed: the same shape takes the new geometry, so its contacts go on.</summary>
+    internal void Reshape(Collider c)
+    {
+        ColliderShape? s = c.shape;
+        if (s == null) return;
+        ComputeGeometry(s, c.transform, s.body?.transform);
+        world.DynamicTree.Update(s);
+        if (s.body != null)
+        {
+            s.RigidBody.SetActivationState(true);
+            ApplyMassInertia(s.body);
+        }
+    }
+
+    internal void LayerChanged(Collider c)
+    {
+        ColliderShape? s = c.shape;
+        if (s == null) return;
+        s.layer = c.gameObject.layer;
+        // Contacts the new layer no longer allows must end now, not when the bodies part.
+        s.RigidBody.ClearContactCache();
+        s.RigidBody.SetActivationState(true);
+    }
+
+    internal void LayerMatrixChanged()
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].jbody!.ClearContactCache();
+        for (int i = 0; i < staticShapes.Count; i++) staticShapes[i].RigidBody.ClearContactCache();
+    }
+
+    /// <summary>
+    /// Shape size from the collider and its world scale; its offset and turn in the frame of <paramref name="bodyFrame"/>
+    /// (or of the collider's own transform for a static collider).
+    /// </summary>
+    static void ComputeGeometry(ColliderShape s, Transform t, Transform? bodyFrame)
+    {
+        s.collider.Describe(out ShapeKind kind, out Vector3 size, out int axis);
+        Vector3 scale = Abs(t.lossyScale);
+        Vector3 center = s.collider.center * t.lossyScale;
+        const float Min = 1e-4f;
+        s.kind = kind;
+        Quaternion axisTurn = Quaternion.Identity;
+        switch (kind)
+        {
+            case ShapeKind.Box:
+                s.halfExtents = new JVector(MathF.Max(size.X * scale.X * 0.5f, Min), MathF.Max(size.Y * scale.Y * 0.5f, Min), MathF.Max(size.Z * scale.Z * 0.5f, Min));
+                break;
+            case ShapeKind.Sphere:
+                s.radius = MathF.Max(size.X * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), Min);
+                break;
+            default:
+            {
+                float along = axis == 0 ? scale.X : axis == 2 ? scale.Z : scale.Y;
+                float across = axis == 0 ? MathF.Max(scale.Y, scale.Z) : axis == 2 ? MathF.Max(scale.X, scale.Y) : MathF.Max(scale.X, scale.Z);
+                s.radius = MathF.Max(size.X * across, Min);
+                s.halfLength = MathF.Max(size.Y * along * 0.5f - s.radius, 0);
+                // The shape's core runs along its local Y; turn Y onto the chosen axis.
+                if (axis == 0) axisTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
+                else if (axis == 2) axisTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                break;
+            }
+        }
+
+        Vector3 offset;
+        Quaternion turn;
+        if (bodyFrame == null || bodyFrame == t)
+        {
+            offset = center;
+            turn = axisTurn;
+        }
+        else
+        {
+            Quaternion inv = Quaternion.Inverse(bodyFrame.rotation);
+            Quaternion rel = Quaternion.Normalize(inv * t.rotation);
+            offset = Vector3.Transform(t.position - bodyFrame.position, inv) + Vector3.Transform(center, rel);
+            turn = Quaternion.Normalize(rel * axisTurn);
+            RecordChain(s, t, bodyFrame);
+        }
+        s.offset = offset.ToJ();
+        s.rotation = turn.ToJ();
+        s.rotated = MathF.Abs(turn.W) < 0.999999f;
+        s.scale = t.lossyScale;
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    static void RecordChain(ColliderShape s, Transform t, Transform bodyFrame)
+    {
+        int n = 0;
+        for (Transform? x = t; x != null && x != bodyFrame; x = x.parent) n++;
+        if (s.chain == null || s.chain.Length != n) { s.chain = new Transform[n]; s.chainVersions = new int[n]; }
+        int i = 0;
+        for (Transform? x = t; x != null && x != bodyFrame; x = x.parent, i++)
+        {
+            s.chain[i] = x;
+            s.chainVersions![i] = x.Version;
+        }
+    }
+}
+
+/// <summary>A list of shapes with swap removal through an index kept on each shape.</summary>
+internal sealed class ShapeList
+{
+    public const int Static = 0, Chained = 1, Trigger = 2;
+    readonly List<ColliderShape> items = new(256);
+    readonly int slot;
+
+    public ShapeList(int slot) { this.slot = slot; }
+
+    public int Count => items.Count;
+    public ColliderShape this[int i] => items[i];
+
+    public void Add(ColliderShape s)
+    {
+        s.listIndex[slot] = items.Count;
+        items.Add(s);
+    }
+
+    public void Remove(ColliderShape s)
+    {
+        int i = s.listIndex[slot];
+        if (i < 0 || i >= items.Count || items[i] != s) return;
+        int last = items.Count - 1;
+        items[i] = items[last];
+        items[i].listIndex[slot] = i;
+        items.RemoveAt(last);
+        s.listIndex[slot] = -1;
+    }
+
+    public void Clear() => items.Clear();
 }

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Bench;
+
+/// <summary>
+/// The physics layer under a crowd: capsule characters chasing a point over a tiled floor walled in, with fast
+/// kinematic triggers crossing it (arrows). Times our whole step (transform sync, the library's step, trigger
+/// search, callbacks); the crowd's steering runs outside the timing.
+/// </summary>
+public sealed class PhysicsFigures : IFigureSet
+{
+    const float Dt = 0.02f;
+    const int WarmupSteps = 200;
+    const int MeasuredSteps = 300;
+
+    public void Run()
+    {
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Measure(300, 200, multiThreaded: true, out _);   // warm-up: let the JIT settle first
+            Figures.Print("physics.crowd300.step_ms", Measure(300, 200, multiThreaded: true, out _), "ms");
+            Figures.Print("physics.crowd1000.step_ms", Measure(1000, 200, multiThreaded: true, out _), "ms");
+            // Allocation is counted single-threaded, where every allocation of the step lands on this thread.
+            Measure(300, 200, multiThreaded: false, out double ours);
+            Figures.Print("physics.alloc_bytes_per_step", ours, "B");
+            Figures.Print("physics.alloc_bytes_per_query", QueryAllocation(), "B");
+        }
+        finally { Log.ConsoleEnabled = console; }
+    }
+
+    sealed class Crowd
+    {
+        public readonly List<Rigidbody> chasers = new();
+        public readonly List<Transform> arrows = new();
+        public readonly List<float> arrowSpeed = new();
+        public readonly List<Counter> counters = new();
+    }
+
+    /// <summary>Counts trigger callbacks so that the dispatch path is exercised.</summary>
+    public sealed class Counter : Behaviour
+    {
+        public int enters, stays, exits;
+        protected internal override void OnTriggerEnter(Collider other) => enters++;
+        protected internal override void OnTriggerStay(Collider other) => stays++;
+        protected internal override void OnTriggerExit(Collider other) => exits++;
+    }
+
+    // 24 × 25 floor tiles of 2 × 2 units, walls round the edge.
+    const int TilesX = 24, TilesZ = 25;
+    const float Tile = 2f;
+
+    static void Build(Crowd crowd, int chasers, int arrows)
+    {
+        float w = TilesX * Tile, d = TilesZ * Tile;
+        var map = new GameObject("Map");
+        for (int x = 0; x < TilesX; x++)
+            for (int z = 0; z < TilesZ; z++)
+            {
+                var tile = new GameObject("Ground");
+                tile.transform.SetParent(map.transform, false);
+                tile.transform.localPosition = new Vector3(x * Tile + 1, -0.5f, z * Tile + 1);
+                tile.AddComponent<BoxCollider>().size = new Vector3(Tile, 1, Tile);
+            }
+        AddWall(map, new Vector3(w / 2, 1, -0.5f), new Vector3(w, 2, 1));
+        AddWall(map, new Vector3(w / 2, 1, d + 0.5f), new Vector3(w, 2, 1));
+        AddWall(map, new Vector3(-0.5f, 1, d / 2), new Vector3(1, 2, d));
+        AddWall(map, new Vector3(w + 0.5f, 1, d / 2), new Vector3(1, 2, d));
+
+        var random = new Random(5);
+        for (int i = 0; i < chasers; i++)
+        {
+            var go = new GameObject("Enemy") { layer = 10 };
+            go.transform.position = new Vector3(1 + (float)random.NextDouble() * (w - 2), 0, 1 + (float)random.NextDouble() * (d - 2));
+            var c = go.AddComponent<CapsuleCollider>();
+            c.center = new Vector3(0, 1, 0);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.freezeRotation = true;
+            crowd.chasers.Add(rb);
+        }
+        for (int i = 0; i < arrows; i++)
+        {
+            var go = new GameObject("Arrow") { layer = 12 };
+            go.transform.position = new Vector3(1 + (float)random.NextDouble() * (w - 2), 1, 1 + (float)random.NextDouble() * (d - 2));
+            var c = go.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            c.size = new Vector3(0.5f, 0.5f, 3);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            crowd.counters.Add(go.AddComponent<Counter>());
+            crowd.arrows.Add(go.transform);
+            crowd.arrowSpeed.Add(i % 2 == 0 ? 40 : -40);
+        }
+    }
+
+    static void AddWall(GameObject map, Vector3 center, Vector3 size)
+    {
+        var wall = new GameObject("Wall");
+        wall.transform.SetParent(map.transform, false);
+        wall.transform.localPosition = center;
+        wall.AddComponent<BoxCollider>().size = size;
+    }
+
+    static void Steer(Crowd crowd, Vector3 target)
+    {
+        foreach (Rigidbody rb in crowd.chasers)
+        {
+            Vector3 to = target - rb.position;
+            to.Y = 0;
+            Vector3 v = to.LengthSquared() > 1e-6f ? Vector3.Normalize(to) * 8 : Vector3.Zero;
+            v.Y = rb.velocity.Y;
+            rb.velocity = v;
+        }
+        float depth = TilesZ * Tile;
+        for (int i = 0; i < crowd.arrows.Count; i++)
+        {
+            Transform t = crowd.arrows[i];
+            Vector3 p = t.position;
+            p.Z += crowd.arrowSpeed[i] * Dt;
+            if (p.Z > depth - 1 || p.Z < 1) { crowd.arrowSpeed[i] = -crowd.arrowSpeed[i]; p.Z = Math.Clamp(p.Z, 1, depth - 1); }
+            t.position = p;
+        }
+    }
+
+    /// <summary>Bytes allocated per query (ray, sweep-all, first-hit sweep with no limit, overlap) over the crowd scene.</summary>
+    static double QueryAllocation()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var crowd = new Crowd();
+        host.Load(() => Build(crowd, 300, 200));
+        host.Engine.Physics.Step(Dt);
+        var hits = new List<RaycastHit>(64);
+        var found = new List<Collider>(64);
+        Vector3 middle = new(TilesX * Tile / 2, 1, TilesZ * Tile / 2);
+        int mask = 1 << 10;
+        void Once()
+        {
+            Stillshot.Platform.Physics.Raycast(middle, Vector3.UnitX, out _, 100, -1);
+            Stillshot.Platform.Physics.SphereCastAll(middle, 24, -Vector3.UnitY, 0.1f, mask, hits);
+            Stillshot.Platform.Physics.SphereCast(middle + new Vector3(0, 100, 0), 2, -Vector3.UnitY, out _, float.PositiveInfinity, 1);
+            Stillshot.Platform.Physics.OverlapSphere(middle, 5, mask, found);
+        }
+        for (int i = 0; i < 20; i++) Once();
+        const int Rounds = 200;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Rounds; i++) Once();
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - a0) / (Rounds * 4);
+    }
+
+    static double Measure(int chasers, int arrows, bool multiThreaded, out double ourBytesPerStep)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var crowd = new Crowd();
+        host.Load(() => Build(crowd, chasers, arrows));
+        PhysicsWorld physics = host.Engine.Physics;
+        physics.MultiThreaded = multiThreaded;
+        physics.Deterministic = !multiThreaded;
+        Vector3 target = new(TilesX * Tile / 2, 0, TilesZ * Tile / 2);
+
+        for (int i = 0; i < WarmupSteps; i++) { Steer(crowd, target); physics.Step(Dt); }
+
+        var stepMs = new List<double>(MeasuredSteps);
+        var phases = new double[5];
+        long libraryBytes = 0, allBytes = 0;
+        for (int i = 0; i < MeasuredSteps; i++)
+        {
+            // The point the crowd chases circles the middle of the floor.
+            float a = i * 0.02f;
+            target = new Vector3(TilesX * Tile / 2 + MathF.Cos(a) * 10, 0, TilesZ * Tile / 2 + MathF.Sin(a) * 10);
+            Steer(crowd, target);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            physics.Step(Dt);
+            stepMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            allBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            libraryBytes += physics.LastLibraryAllocBytes;
+            for (int k = 0; k < 5; k++) phases[k] += physics.LastPhaseMs[k] / MeasuredSteps;
+        }
+        Figures.Note(FormattableString.Invariant($"physics crowd {chasers} mean ms: push {phases[0]:0.###}, library {phases[1]:0.###}, pull {phases[2]:0.###}, triggers {phases[3]:0.###}, callbacks {phases[4]:0.###}"));
+        ourBytesPerStep = (double)(allBytes - libraryBytes) / MeasuredSteps;
+        int triggers = crowd.counters.Sum(c => c.enters);
+        if (triggers == 0 || host.Engine.ExceptionCount != 0)
+            Figures.Note($"physics crowd {chasers}: trigger enters {triggers}, exceptions {host.Engine.ExceptionCount}");
+        Figures.Note(FormattableString.Invariant($"physics crowd {chasers} ({(multiThreaded ? "multi" : "single")}-threaded): library {physics.LastLibraryStepMs:0.###} ms of the last step, {(double)libraryBytes / MeasuredSteps:0} B/step in the library"));
+        return Figures.Median(stepMs);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The built-in player's decisions, made once a frame from what it sees. In play: walk toward the enemies with the
+/// finger down; once they are in reach, lift the finger so that the archer stands and shoots; when the crowd comes
+/// too close, press again and back away while time crawls; keep the finger down while an arrow comes back at the
+/// archer, so that it drops harmlessly. Between levels it taps the buttons the flow shows.
+/// </summary>
+public sealed class AutoplayBrain
+{
+    // Reach of the archer's aim is 24; a little less keeps the target steady.
+    public const float ShootRange = 21f;
+    public const float TooClose = 7f;
+    public const float SafeAgain = 10.5f;
+    public const float JoystickRadius = 140f;   // reference pixels
+
+    static readonly string[] flowWords = { "PLAY", "TAP", "CONTINUE", "COLLECT", "CLAIM", "RELOAD", "RETRY", "TRY AGAIN", "RESTART", "NO THANKS" };
+    static readonly string[] avoidWords = { "NEXT", "PREV", "SHOP", "SKIN", "BOW", "UPGRADE", "POWER", "SPEED", "OFFLINE", "CAM", "MODE", "SOUND", "AUDIO", "VIBRAT", "WEAPON", "CLOSE", "X2", "X3", "ADS" };
+
+    enum Mode { Idle, Approach, Shoot, Retreat }
+
+    readonly AutoplayView view;
+    readonly ScriptedInput finger;
+    readonly Random random;
+
+    Mode mode;
+    Vector2 pressOrigin;
+    bool pressingForJoystick;
+    float buttonDelay;
+    float tapHold;
+    float idleTime;
+    float retreatTime;
+    Vector3 lastKnownEnemy;
+    bool hasKnownEnemy;
+    Vector3 wanderDirection = new(0, 0, 1);
+
+    public bool PendingRelease { get; set; }
+
+    /// <summary>Counts for tests and logs.</summary>
+    public int Taps { get; private set; }
+    public int Presses { get; private set; }
+    public string ModeName => mode.ToString();
+
+    public AutoplayBrain(AutoplayView view, ScriptedInput finger, int seed)
+    {
+        this.view = view;
+        this.finger = finger;
+        random = new Random(seed);
+    }
+
+    public void LetGo()
+    {
+        if (finger.Held) { finger.PointerUp(); PendingRelease = true; }
+        pressingForJoystick = false;
+        mode = Mode.Idle;
+    }
+
+    public void Think(float dt)
+    {
+        // A tap in progress: hold it for a couple of frames like a finger would, then lift.
+        if (tapHold > 0)
+        {
+            tapHold -= dt;
+            if (tapHold <= 0) finger.PointerUp();
+            return;
+        }
+
+        if (TryFlowButton(dt, out Vector2 tapAt))
+        {
+            if (finger.Held) { finger.PointerUp(); pressingForJoystick = false; return; }
+            finger.PointerDown(tapAt);
+            tapHold = 0.05f + (float)random.NextDouble() * 0.05f;
+            Taps++;
+            mode = Mode.Idle;
+            return;
+        }
+
+        if (!view.HasArcher) { Release(); return; }
+        Play(dt);
+    }
+
+    bool TryFlowButton(float dt, out Vector2 at)
+    {
+        at = default;
+        int best = -1;
+        for (int i = 0; i < view.Buttons.Count; i++)
+        {
+            if (!IsFlowButton(view.Buttons[i])) continue;
+            best = i;
+            break;
+        }
+        if (best < 0) { buttonDelay = 0.35f + (float)random.NextDouble() * 0.4f; return false; }
+        // A person takes a moment to read the screen before tapping.
+        buttonDelay -= dt;
+        if (buttonDelay > 0) return false;
+        buttonDelay = 0.6f + (float)random.NextDouble() * 0.4f;
+        at = view.Buttons[best].center + new Vector2((float)random.NextDouble() * 6f - 3f, (float)random.NextDouble() * 6f - 3f);
+        return true;
+    }
+
+    public static bool IsFlowButton(AutoplayView.SeenButton b)
+    {
+        for (int i = 0; i < avoidWords.Length; i++)
+            if (Has(b.label, avoidWords[i]) || Has(b.name, avoidWords[i])) return false;
+        for (int i = 0; i < flowWords.Length; i++)
+            if (Has(b.label, flowWords[i]) || Has(b.name, flowWords[i])) return true;
+        return false;
+    }
+
+    static bool Has(string text, string word) => text.Contains(word, StringComparison.OrdinalIgnoreCase);
+
+    void Play(float dt)
+    {
+        Vector3 me = view.Archer;
+        float nearest = float.PositiveInfinity;
+        Vector3 nearestAt = default;
+        Vector3 push = Vector3.Zero;
+        int inReach = 0;
+        for (int i = 0; i < view.Enemies.Count; i++)
+        {
+            AutoplayView.Thing e = view.Enemies[i];
+            Vector3 d = Flat(me - e.position);
+            float dist = MathF.Max(d.Length() - e.size, 0.01f);
+            if (dist < nearest) { nearest = dist; nearestAt = e.position; }
+            if (dist < ShootRange) inReach++;
+            if (dist < SafeAgain + 4f) push += d / (dist * dist) * (1f + e.size);
+        }
+        for (int i = 0; i < view.Weapons.Count; i++)
+        {
+            Vector3 d = Flat(me - view.Weapons[i].position);
+            float dist = MathF.Max(d.Length(), 0.01f);
+            if (dist < 6f) push += d / (dist * dist) * 3f;
+            nearest = MathF.Min(nearest, dist + 2f);
+        }
+        if (nearest < float.PositiveInfinity) { lastKnownEnemy = nearestAt; hasKnownEnemy = true; }
+
+        bool arrowDanger = ArrowComing(me);
+
+        switch (mode)
+        {
+            case Mode.Retreat:
+                retreatTime += dt;
+                if (nearest > SafeAgain || retreatTime > 2.5f) mode = nearest < ShootRange ? Mode.Shoot : Mode.Approach;
+                break;
+            default:
+                if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
+                else if (nearest < ShootRange) mode = Mode.Shoot;
+                else mode = Mode.Approach;
+                break;
+        }
+
+        switch (mode)
+        {
+            case Mode.Retreat:
+                Move(Steer(push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) : -Toward(me, nearestAt), me));
+                break;
+            case Mode.Shoot:
+                // Standing still with the finger up is when the archer shoots fastest; a returning arrow keeps it down.
+                if (arrowDanger) Move(Vector3.Zero);
+                else Release();
+                idleTime = 0;
+                break;
+            case Mode.Approach:
+                Vector3 goal;
+                if (view.Enemies.Count > 0 || hasKnownEnemy) goal = Toward(me, hasKnownEnemy ? lastKnownEnemy : nearestAt);
+                else goal = wanderDirection;
+                if (hasKnownEnemy && Flat(lastKnownEnemy - me).Length() < 2f) hasKnownEnemy = false;
+                idleTime += dt;
+                // Nothing in sight for a while: try another way along the level.
+                if (view.Enemies.Count == 0 && idleTime > 6f)
+                {
+                    idleTime = 0;
+                    float a = (float)(random.NextDouble() * 2 - 1) * 1.2f;
+                    wanderDirection = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                }
+                Move(Steer(goal, me));
+                break;
+        }
+    }
+
+    bool ArrowComing(Vector3 me)
+    {
+        for (int i = 0; i < view.Arrows.Count; i++)
+        {
+            AutoplayView.Thing a = view.Arrows[i];
+            Vector3 d = Flat(me - a.position);
+            float dist = d.Length();
+            if (dist > 6f) continue;
+            Vector3 v = Flat(a.velocity);
+            float speed = v.Length();
+            if (speed < 0.05f) { if (dist < 1.2f) return true; continue; }
+            // Heading at the archer and close enough to get there soon.
+            float along = Vector3.Dot(v / speed, d);
+            if (along <= 0) continue;
+            float miss = MathF.Sqrt(MathF.Max(dist * dist - along * along, 0));
+            if (miss < 1.3f && along / MathF.Max(speed, 1f) < 0.6f) return true;
+            if (dist < 1.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Best free direction near the wanted one: not into walls, not off the floor.</summary>
+    Vector3 Steer(Vector3 want, Vector3 me)
+    {
+        if (want.LengthSquared() < 1e-6f) return Vector3.Zero;
+        want = Vector3.Normalize(want);
+        Vector3 best = Vector3.Zero;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * (MathF.PI * 2f / 16f);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            float score = Vector3.Dot(dir, want);
+            if (!Free(me + dir * 1.2f)) score -= 3f;
+            else if (!Free(me + dir * 2.6f)) score -= 1f;
+            if (score > bestScore) { bestScore = score; best = dir; }
+        }
+        return bestScore < -2f ? want : best;
+    }
+
+    bool Free(Vector3 p) => !view.Blocked(p, 0.55f) && view.OnFloor(p);
+
+    void Move(Vector3 worldDirection)
+    {
+        float scale = view.UiScale > 0 ? view.UiScale : 0.5f;
+        if (!finger.Held || !pressingForJoystick)
+        {
+            if (finger.Held) { finger.PointerUp(); pressingForJoystick = false; return; }
+            // Presses start low in the middle of the screen, away from the buttons, a little differently each time.
+            pressOrigin = new Vector2(
+                view.ScreenWidth * (0.5f + ((float)random.NextDouble() - 0.5f) * 0.2f),
+                view.ScreenHeight * (0.8f + ((float)random.NextDouble() - 0.5f) * 0.06f));
+            finger.PointerDown(pressOrigin);
+            pressingForJoystick = true;
+            Presses++;
+            return;
+        }
+        // Screen right is world +X and screen up is world +Z; pixels grow downward.
+        float r = JoystickRadius * scale * 1.3f;
+        finger.PointerMove(pressOrigin + new Vector2(worldDirection.X, -worldDirection.Z) * r);
+    }
+
+    void Release()
+    {
+        if (finger.Held) finger.PointerUp();
+        pressingForJoystick = false;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    static Vector3 Toward(Vector3 from, Vector3 to)
+    {
+        Vector3 d = Flat(to - from);
+        return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.Zero;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>The dog boss: steps back, then dashes forward through its hit box, stopping short of obstacles.</summary>
+public class Champ_K9 : ChampBase
+{
+    public const float BackDistance = 4f;
+    public const float DashDistance = 18f;
+    public const float ObstacleMargin = 2f;
+    /// <summary>The body flies at this height during the back-step and the dash.</summary>
+    public const float FlightHeight = 2f;
+
+    public HitBox? hitBox;
+    public int layerGround;
+
+    public override float FullHealth => 40f;
+
+    // A dash straight into a wall would end inside it.
+    protected override bool MayAttack => !IsCollisionWallForward(3f);
+
+    protected override IEnumerator<Wait> C_Attack()
+    {
+        AttackPrelude();
+        hitBox?.Active(transform.position, ghostModelTrasnform.eulerAngles, 1.2f);
+        bossAnimatior.SetTrigger("Attack");
+        Vector3 origin = transform.position;
+        Vector3 forward = transform.forward;
+        Vector3 back = PositionFixed(origin, -forward, BackDistance);
+        Vector3 ahead = PositionFixed(origin, forward, DashDistance);
+        var dashTarget = new Vector3(ahead.X, FlightHeight, ahead.Z);
+        // Nothing stops these tweens; each always runs its full 0.5 s.
+        Tween.Move(transform, new Vector3(back.X, FlightHeight, back.Z), 0.5f).SetEase(Ease.OutSine);
+        yield return Wait.ForSeconds(0.5f);
+        Tween.Move(transform, dashTarget, 0.5f).SetEase(Ease.OutSine);
+        yield return Wait.ForSeconds(0.6f);
+        AttackTail();
+        yield return Wait.ForRealSeconds(Rand.Range(1f, 2f));
+        isDelayAttack = false;
+    }
+
+    /// <summary>Where a move along <paramref name="_direction"/> ends: 2 units short of the first obstacle on <see cref="layerGround"/>.</summary>
+    public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance)
+    {
+        if (Physics.Raycast(_origin + new Vector3(0f, 1f, 0f), _direction, out RaycastHit hit, _distance, layerGround))
+            return hit.point - _direction * ObstacleMargin;
+        return _origin + _direction * _distance;
+    }
+}

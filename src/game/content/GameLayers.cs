@@ -1,0 +1,57 @@
+using Stillshot.Platform;
+
+namespace Stillshot.Game.Content;
+
+/// <summary>
+/// The game's physics layers and what meets what, in one place.
+///
+///  0 Default      floor tiles, wall blocks, the invisible border walls
+///  8 Player       the archer's upright capsule (moves, stops at walls)
+///  9 Arrow        player arrows: kinematic triggers
+/// 10 Enemy        ordinary enemy bodies
+/// 11 PlayerBody   the archer's "BodyStickman" trigger (arrows, enemies and swords reach it)
+/// 12 ArmedEnemy   armed enemy bodies
+/// 13 Boss         boss bodies
+/// 14 Piece        shields and multiplier glass
+/// 15 HitBox       sword and strike volumes of armed enemies and bosses
+/// 16 Projectile   enemy and boss missiles
+/// 17, 20          breakable cubes (low and high power)
+///
+/// The archer's aim sweeps the enemy body layers (10, 12, 13). Arrows only meet what they can hit; the body
+/// trigger only meets what can kill the archer; everything else keeps the default of colliding.
+/// </summary>
+public static class GameLayers
+{
+    public const int Default = 0;
+    public const int Player = 8;
+    public const int Arrow = 9;
+    public const int Enemy = 10;
+    public const int PlayerBody = 11;
+    public const int ArmedEnemy = 12;
+    public const int Boss = 13;
+    public const int Piece = 14;
+    public const int HitBox = 15;
+    public const int Projectile = 16;
+    public const int CubeLowPower = 17;
+    public const int CubeHighPower = 20;
+
+    /// <summary>What the archer aims at.</summary>
+    public static int EnemyMask => LayerMask.GetMask(Enemy, ArmedEnemy, Boss);
+
+    /// <summary>Sets the collision matrix; the same every time the scene is built.</summary>
+    public static void Apply()
+    {
+        for (int a = 0; a < 32; a++)
+            for (int b = a; b < 32; b++)
+                Physics.IgnoreLayerCollision(a, b, false);
+
+        Ignore(Arrow, Default, Player, Arrow, HitBox, Projectile, CubeLowPower, CubeHighPower);
+        Ignore(PlayerBody, Default, Player, PlayerBody, Piece, CubeLowPower, CubeHighPower);
+        PieceTemplates.ApplyLayers();
+    }
+
+    static void Ignore(int layer, params int[] others)
+    {
+        foreach (int other in others) Physics.IgnoreLayerCollision(layer, other, true);
+    }
+}

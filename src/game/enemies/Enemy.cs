@@ -1,0 +1,296 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The ordinary enemy, on the body (the root's first child). Pooled: a formation or a summon places the root,
+/// activates it and registers the enemy. It has no physics callback of its own; <see cref="GameManager"/> steps
+/// every registered enemy once per physics step.
+/// </summary>
+public class Enemy : Behaviour
+{
+    public enum EnemyType { ghost_0, ghost_1, ghost_2, ghost_3, ghost_4, ghost_5, ghost_6, ghost_7, ghost_8 }
+
+    public const int EnemyLayer = 10;
+    public const float WakeDistance = 30f;
+    public const float ChaseSpeed = 8f;
+    public const string ClipIdle = "K9_Idle";
+    public const string ClipWalk = "K9_Walk-Sheathed";
+    public const string ClipDead = "a_Dead";
+
+    public int health;
+    public bool isActive;
+    public bool isDead;
+    public bool isSpawnAnimation;
+    public bool isHit;
+    public float moveSpeed;
+    public Vector3 startPosition;
+    public InstancedAnimation anim = null!;
+    public Collider col = null!;
+    public Rigidbody rigid = null!;
+    public Transform ghostModelTrasnform = null!;
+    public Collider col2 = null!;
+    public EnemyGroup? enemyGroup;
+    public EnemyType enemyType;
+    public SequenceHandle ScaleDown;
+
+    /// <summary>
+    /// Arrow kills also show the red explosion and the floating score that sword kills show, so that every kill
+    /// reads on screen. Set on the template; off gives the sword-only feedback.
+    /// </summary>
+    public bool arrowKillFeedback;
+
+    /// <summary>Slowed-down play speeds the clips up partly: 1 + 0.2 / s.</summary>
+    public static float WalkClipSpeed(float timeScale) => 1f + 1f / SafeScale(timeScale) * 0.2f;
+
+    /// <summary>The chase partly compensates for slow motion: speed × (1 + 0.036 / s).</summary>
+    public static float ChaseFactor(float timeScale) => 1f + 1f / SafeScale(timeScale) * 0.2f * 0.18f;
+
+    // The factors divide by the time scale, which may be exactly 0 (a paused game).
+    static float SafeScale(float s) => MathF.Max(s, 1e-4f);
+
+    protected override void Awake()
+    {
+        startPosition = ghostModelTrasnform.localPosition;
+    }
+
+    protected override void OnEnable()
+    {
+        StartSequence(C_Refresh());
+    }
+
+    IEnumerator<Wait> C_Refresh()
+    {
+        isActive = false;
+        isDead = false;
+        isSpawnAnimation = false;
+        isHit = false;
+        transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        transform.localRotation = SpaceMath.FromEuler(0f, 180f, 0f);
+        ghostModelTrasnform.localPosition = startPosition;
+        ghostModelTrasnform.localRotation = Quaternion.Identity;
+        ghostModelTrasnform.localScale = Vector3.One;
+        rigid.useGravity = true;
+        rigid.isKinematic = false;
+        rigid.velocity = Vector3.Zero;
+        rigid.angularVelocity = Vector3.Zero;
+        col.isTrigger = false;
+        col.enabled = true;
+        col2.enabled = true;
+        gameObject.layer = EnemyLayer;
+        anim.Play(ClipIdle);
+        yield break;
+    }
+
+    public void Refresh() => StartSequence(C_Refresh());
+
+    /// <summary>Registers a freshly placed and activated enemy with the level.</summary>
+    public void ActiveEnemy(bool _isActiveEnemyNow, EnemyGroup? _eg)
+    {
+        moveSpeed = ChaseSpeed;
+        enemyGroup = _eg;
+        rigid.isKinematic = true;
+        health = 1;
+        GameManager gm = GameManager.Instance;
+        gm.listEnemy.Add(this);
+        gm.TargetEnemy += 1;
+        if (gm.levelType == GameManager.LevelType.Boss) AnimationSpawn();
+        if (_isActiveEnemyNow) SetActiveNow();
+    }
+
+    public void AnimationSpawn() => StartSequence(C_AnimationSpawn());
+
+    IEnumerator<Wait> C_AnimationSpawn()
+    {
+        col.enabled = false;
+        col2.enabled = false;
+        // With its colliders off nothing holds the body up; it waits without gravity until they are back.
+        rigid.useGravity = false;
+        rigid.velocity = Vector3.Zero;
+        isSpawnAnimation = true;
+        Vector3 p = ghostModelTrasnform.localPosition;
+        ghostModelTrasnform.localPosition = new Vector3(p.X, -6f, p.Z);
+        Tween.LocalMove(ghostModelTrasnform, new Vector3(p.X, -0.1f, p.Z), 1f).SetEase(Ease.OutQuad);
+        yield return Wait.ForSeconds(1f);
+        col.enabled = true;
+        col2.enabled = true;
+        rigid.useGravity = true;
+        isSpawnAnimation = false;
+    }
+
+    public void SetActiveNow()
+    {
+        isActive = true;
+        rigid.isKinematic = false;
+        anim.CrossFade(ClipWalk, 0.1f);
+    }
+
+    public void FixedUpdateStep()
+    {
+        GameManager gm = GameManager.Instance;
+        if (!gm.isStart || gm.isComplete || isSpawnAnimation || isDead) return;
+        PlayerMove? player = gm.playerMove;
+        if (player == null) return;
+        Vector3 target = player.transform.position;
+        CheckActive(target);
+        FollowPlayer(target);
+    }
+
+    void CheckActive(Vector3 playerPosition)
+    {
+        if (isActive) return;
+        isActive = Vector3.Distance(transform.position, playerPosition) < WakeDistance;
+        if (!isActive) return;
+        rigid.isKinematic = false;
+        anim.CrossFade(ClipWalk, 0.1f);
+        enemyGroup?.ActiveAllEnemy();
+    }
+
+    void FollowPlayer(Vector3 playerPosition)
+    {
+        if (isDead || !isActive) return;
+        Vector3 body = transform.position;
+        // The vertical velocity takes part in the normalisation, so a falling enemy advances more slowly.
+        var v = new Vector3(playerPosition.X - body.X, rigid.velocity.Y, playerPosition.Z - body.Z);
+        v = SpaceMath.NormalizedOrZero(v);
+        rigid.velocity = v * moveSpeed * ChaseFactor(Time.timeScale);
+    }
+
+    protected override void LateUpdate()
+    {
+        float s = Time.timeScale;
+        anim.speed = isDead ? 1f / SafeScale(s) : WalkClipSpeed(s);
+
+        GameManager gm = GameManager.Instance;
+        if (isSpawnAnimation || isDead || gm.isComplete) return;
+
+        Vector3 body = transform.localPosition;
+        Vector3 model = ghostModelTrasnform.localPosition;
+        ghostModelTrasnform.localPosition = new Vector3(body.X, model.Y, body.Z);
+
+        PlayerMove? player = gm.playerMove;
+        if (player == null) return;
+        Vector3 here = transform.position;
+        Vector3 there = player.transform.position;
+        var d = new Vector3(there.X - here.X, 0f, there.Z - here.Z);
+        if (d.LengthSquared() < 1e-8f) return;
+        Quaternion look = SpaceMath.LookRotation(d);
+        float t = (1f + 1f / SafeScale(s) * 0.14f) * Time.deltaTime * 4f;
+        ghostModelTrasnform.rotation = SpaceMath.Lerp(ghostModelTrasnform.rotation, look, t);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("SwordTrigger")) HitDamage();
+        else if (other.CompareTag("BodyStickman")) GameManager.Instance.playerMove?.Dead();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("SwordTrigger")) HitDamage();
+    }
+
+    void HitDamage()
+    {
+        PlayerMove? player = GameManager.Instance.playerMove;
+        if (isDead || (player != null && player.isDead)) return;
+        StartSequence(C_HitDamage());
+    }
+
+    IEnumerator<Wait> C_HitDamage()
+    {
+        if (isHit) yield break;
+        health -= DataManager.Instance.LevelPowerUp + 1;
+        Tween.Scale(ghostModelTrasnform, new Vector3(1.3f), 0.02f);
+        isHit = true;
+        yield return Wait.ForSeconds(0.02f);
+
+        isHit = false;
+        PlayerMove? player = GameManager.Instance.playerMove;
+        if (player != null && player.eStatusWitch == PlayerMove.enumStatusWitch.RotateAttack) health = 0;
+        else if (health > 0)
+        {
+            StopSequence(ScaleDown);
+            ScaleDown = StartSequence(C_ScaleDown());
+            yield break;
+        }
+
+        isDead = true;
+        Tween.Scale(ghostModelTrasnform, new Vector3(1.9f), 0.02f);
+        yield return Wait.ForSeconds(0.02f);
+        Tween.Scale(ghostModelTrasnform, Vector3.One, 0.02f);
+        yield return Wait.ForSeconds(0.04f);
+
+        GameManager.Instance.UpdateEnemy(this);
+        Vector3 at = transform.position;
+        GameManager.Instance.RedExplosionEffect(at);
+        ShowScore(at);
+        HideEnemy();
+    }
+
+    IEnumerator<Wait> C_ScaleDown()
+    {
+        yield return Wait.ForSeconds(0.1f);
+        if (!isHit) ghostModelTrasnform.localScale = Vector3.One;
+    }
+
+    void ShowScore(Vector3 at)
+    {
+        GameObject? label = PoolManager.Instance?.GetObject(PoolManager.NameObject.PlusScore);
+        if (label == null) return;
+        Text? text = label.GetComponentInChildren<Text>(true);
+        if (text != null) text.text = ScoreText(enemyType);
+        label.GetComponent<PlusScore>()?.PlaceAt(at);
+        label.SetActive(true);
+    }
+
+    static readonly string[] scoreTexts = { "+1", "+2", "+3", "+4", "+5", "+6", "+7", "+8", "+9" };
+
+    public static string ScoreText(EnemyType type)
+    {
+        int i = (int)type;
+        return i >= 0 && i < scoreTexts.Length ? scoreTexts[i] : "+" + (i + 1).ToString();
+    }
+
+    public void HideEnemy()
+    {
+        Transform? root = transform.parent;
+        if (root != null) root.gameObject.SetActive(false);
+        else gameObject.SetActive(false);
+    }
+
+    /// <summary>An arrow has stuck itself into this enemy.</summary>
+    public void Dead(ArrowArcher arc)
+    {
+        if (isDead) return;
+        StartSequence(C_Dead(arc));
+    }
+
+    // Runs in real time: the kill lasts 0.82 s on the clock whatever the time scale.
+    IEnumerator<Wait> C_Dead(ArrowArcher arc)
+    {
+        isDead = true;
+        col.enabled = false;
+        col2.enabled = false;
+        rigid.isKinematic = true;
+        rigid.velocity = Vector3.Zero;
+        rigid.angularVelocity = Vector3.Zero;
+        anim.Play(ClipDead);
+        GameManager.Instance.UpdateEnemy(this);
+        if (arrowKillFeedback)
+        {
+            Vector3 at = transform.position;
+            GameManager.Instance.RedExplosionEffect(at);
+            ShowScore(at);
+        }
+
+        Transform arrow = arc.transform;
+        Tween.LocalRotate(arrow, arrow.localEulerAngles + new Vector3(90f, 0f, 0f), 0.8f).SetUpdate(TweenUpdate.Real);
+        Tween.LocalMoveY(arrow, 0.2f, 0.8f).SetUpdate(TweenUpdate.Real);
+        yield return Wait.ForRealSeconds(0.82f);
+
+        arc.DisableArrow();
+        HideEnemy();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// Health and health bar of an armed enemy. Arrows reach it through the <see cref="Boss_Trigger_Body"/> of the body
+/// triggers; it counts the enemy into the level's kill target when the level starts.
+/// </summary>
+public class EnemyCommon : Behaviour
+{
+    public const float FullHealth = 12f;
+
+    public float health;
+    public float maxHealth;
+    public Image healthBar = null!;
+    public Transform model = null!;
+    public Collider[] cols = Array.Empty<Collider>();
+    public Enemy_K9? enemy_K9;
+    public Enemy_2H? enemy_2H;
+    public Enemy_Archer? enemy_Archer;
+    public Enemy_None? enemy_None;
+
+    protected override void Start()
+    {
+        GameManager gm = GameManager.Instance;
+        if (gm != null) gm.TargetEnemy += 1;
+        health = FullHealth;
+        maxHealth = FullHealth;
+        healthBar.fillAmount = 1f;
+    }
+
+    protected override void FixedUpdate() => HealthBarFollow();
+
+    public void HitDamage()
+    {
+        health -= 1f;
+        healthBar.fillAmount = health / maxHealth;
+        if (health > 0f) return;
+        health = 0f;
+        if (enemy_K9 != null) enemy_K9.Die();
+        else if (enemy_2H != null) enemy_2H.Die();
+        else if (enemy_Archer != null) enemy_Archer.Die();
+        else enemy_None!.Die();
+        for (int i = 0; i < cols.Length; i++)
+            if (cols[i] != null) cols[i].enabled = false;
+    }
+
+    /// <summary>Keeps the bar over the model, tilted toward the camera about the horizontal axis only.</summary>
+    public void HealthBarFollow() => HealthBars.Follow(healthBar, model);
+}
+
+/// <summary>The bar placement shared by armed enemies and bosses.</summary>
+public static class HealthBars
+{
+    public static void Follow(Image? bar, Transform? model)
+    {
+        Transform? holder = bar?.transform.parent;
+        if (holder == null || model == null) return;
+        Vector3 m = model.position;
+        Vector3 p = holder.position;
+        holder.position = new Vector3(m.X, p.Y, m.Z);
+        Camera? cam = Camera.main;
+        if (cam == null) return;
+        Vector3 c = cam.transform.position;
+        holder.LookAt(new Vector3(m.X, c.Y, c.Z));
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>The dog: opens its hit box, backs off, then leaps at the player, stopping short of obstacles.</summary>
+public class Enemy_K9 : ArmedEnemyBase
+{
+    public const float BackDistance = 4f;
+    public const float LeapDistance = 18f;
+    /// <summary>How far short of an obstacle a back-off or a leap ends.</summary>
+    public const float ObstacleMargin = 2f;
+
+    public int layerGround;
+
+    protected override IEnumerator<Wait> C_Attack()
+    {
+        AttackPrelude();
+        hitBox?.Active(transform.position, ghostModelTrasnform.eulerAngles, 1.2f);
+        bossAnimatior.SetTrigger("Attack");
+        Vector3 origin = transform.position;
+        Vector3 forward = transform.forward;
+        Vector3 back = PositionFixed(origin, -forward, BackDistance);
+        Vector3 leap = PositionFixed(origin, forward, LeapDistance);
+        // Scaled-time tweens on the body itself; it is kinematic meanwhile.
+        Tween.Move(transform, back, 0.5f).SetEase(Ease.OutSine);
+        yield return Wait.ForSeconds(0.5f);
+        Tween.Move(transform, leap, 0.5f).SetEase(Ease.OutSine);
+        yield return Wait.ForSeconds(0.6f);
+        AttackEnd();
+        yield return Wait.ForRealSeconds(Rand.Range(1f, 2f));
+        isDelayAttack = false;
+    }
+
+    /// <summary>Where a move of <paramref name="_distance"/> along <paramref name="_direction"/> ends: 2 units short of the first obstacle on <see cref="layerGround"/>.</summary>
+    public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance)
+    {
+        if (Physics.Raycast(_origin + new Vector3(0f, 1f, 0f), _direction, out RaycastHit hit, _distance, layerGround))
+            return hit.point - _direction * ObstacleMargin;
+        return _origin + _direction * _distance;
+    }
+}

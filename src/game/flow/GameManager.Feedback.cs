@@ -1,0 +1,152 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The feedback the level manager provides to everyone: haptics, camera shake, pooled effects, the slow-motion dip,
+/// the praise banner and delayed destruction. Gates and waits count scaled time, so while the player aims they
+/// last longer in real time.
+/// </summary>
+public partial class GameManager
+{
+    public bool isVibration;
+    public bool isShakeCamera;
+    public bool isSlowMotion;
+    public bool isCongratulation;
+    public int congratulationIndex;
+    public Animator? congratulationAnimator;
+    public Sprite[] congratulationSprites = Array.Empty<Sprite>();
+
+    public const float VibrationGate = 0.5f;
+    public const float ShakeGate = 0.5f;
+    public const int CongratulationKills = 20;
+    public const float CongratulationShowTime = 2f;
+    // The dip bottoms out here; a long frame must not push the scale below it (or below zero).
+    public const float SlowMotionLow = 0.4f;
+
+    public void VibrationUpgrade() => LightImpact();
+
+    public void Vibration()
+    {
+        if (isVibration) return;
+        StartSequence(C_Vibration());
+    }
+
+    IEnumerator<Wait> C_Vibration()
+    {
+        LightImpact();
+        isVibration = true;
+        yield return Wait.ForSeconds(VibrationGate);
+        isVibration = false;
+    }
+
+    static void LightImpact() => Engine.Current.Haptics.LightImpact();
+
+    public void ShakeCamera()
+    {
+        if (isShakeCamera) return;
+        StartSequence(C_ShakeCamera());
+    }
+
+    IEnumerator<Wait> C_ShakeCamera()
+    {
+        Camera? cam = Camera.main;
+        if (cam != null) Tween.ShakePosition(cam.transform, 0.8f, 0.65f, 65, 90f, false, true);
+        isShakeCamera = true;
+        yield return Wait.ForSeconds(ShakeGate);
+        isShakeCamera = false;
+    }
+
+    public void RedZoneEffect(Vector3 _position) =>
+        ShowPooled(PoolManager.NameObject.RedZone, new Vector3(_position.X, 0.08f, _position.Z), 5f);
+
+    public void RedExplosionEffect(Vector3 _position) =>
+        ShowPooled(PoolManager.NameObject.RedExplosion, new Vector3(_position.X, 0.75f, _position.Z), 2f);
+
+    public void DetructionEffect(Vector3 _position) =>
+        ShowPooled(PoolManager.NameObject.DestructionEffect, new Vector3(_position.X, 1f, _position.Z), 1.6f);
+
+    public void CoinEffect(Vector3 _position) => ShowPooled(PoolManager.NameObject.CoinEffect, _position, 2f);
+
+    void ShowPooled(PoolManager.NameObject kind, Vector3 position, float time)
+    {
+        GameObject? obj = PoolManager.Instance?.GetObject(kind);
+        if (obj == null) return;
+        obj.transform.position = position;
+        StartSequence(C_ActiveObject(obj, time));
+    }
+
+    IEnumerator<Wait> C_ActiveObject(GameObject _obj, float _time)
+    {
+        _obj.SetActive(true);
+        yield return Wait.ForSeconds(_time);
+        // Deactivating hands the effect back to the pool.
+        _obj.SetActive(false);
+    }
+
+    public void SlowMotion()
+    {
+        if (isSlowMotion) return;
+        StartSequence(C_SLowMotion());
+    }
+
+    IEnumerator<Wait> C_SLowMotion()
+    {
+        isSlowMotion = true;
+        yield return Wait.ForSeconds(0.1f);
+        float n = 1f;
+        do
+        {
+            n = MathF.Max(n - 2f * Time.unscaledDeltaTime, SlowMotionLow);
+            Time.timeScale = n;
+            yield return Wait.NextFrame;
+        } while (n > SlowMotionLow);
+        yield return Wait.ForSeconds(0.06f);
+        while (n < 1f)
+        {
+            n += Time.unscaledDeltaTime;
+            Time.timeScale = n;
+            yield return Wait.NextFrame;
+        }
+        isSlowMotion = false;
+    }
+
+    public void UpdateCongratulation() => StartSequence(C_UpdateCongratulation());
+
+    public IEnumerator<Wait> C_UpdateCongratulation()
+    {
+        // Kills made while the banner shows are not counted.
+        if (isCongratulation) yield break;
+        congratulationIndex++;
+        if (congratulationIndex >= CongratulationKills) StartSequence(C_Congratulation());
+        yield return Wait.ForSeconds(1f);
+        congratulationIndex--;
+    }
+
+    public void Congratulation() => StartSequence(C_Congratulation());
+
+    IEnumerator<Wait> C_Congratulation()
+    {
+        if (isCongratulation) yield break;
+        if (congratulationAnimator != null)
+        {
+            Transform banner = congratulationAnimator.transform;
+            Image? picture = banner.childCount > 0 ? banner.GetChild(0).GetComponent<Image>() : null;
+            if (picture != null && congratulationSprites.Length > 0)
+                picture.sprite = congratulationSprites[Rand.Range(0, congratulationSprites.Length)];
+            congratulationAnimator.SetTrigger("Active");
+        }
+        isCongratulation = true;
+        yield return Wait.ForSeconds(CongratulationShowTime);
+        isCongratulation = false;
+    }
+
+    public void DestroyObjectAfter(GameObject _obj, float _time) => StartSequence(C_DestroyObjectAfter(_obj, _time));
+
+    IEnumerator<Wait> C_DestroyObjectAfter(GameObject _obj, float _time)
+    {
+        yield return Wait.ForSeconds(_time);
+        GameObject.Destroy(_obj);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// Owns the level being played: picks and clones the layout, counts the kills, steps the ordinary enemies,
+/// and decides completion and failure. The feedback effects live in the other part of this class.
+/// </summary>
+public partial class GameManager : Behaviour
+{
+    public enum LevelType { Normal = 0, Boss = 1 }
+
+    const string LevelKey = "levelGame";
+
+    public static GameManager Instance = null!;
+
+    public float MaxHealIndex;
+    public float CurrentHealthIndex;
+    public int BossLeft;
+    public bool isClear;
+    public bool isComplete;
+    public bool isStart;
+    public LevelType levelType;
+    public int levelGame;
+    public int levelFixed;
+    public GameObject[] levels = Array.Empty<GameObject>();
+    public PlayerMove playerMove = null!;
+    public Transform offsetCamera = null!;
+    public GameObject? levelObject;
+    public List<Enemy> listEnemy = new();
+    public List<OCube> listOCube = new();
+    public Joystick joystick = null!;
+    public Image percentImg = null!;
+    public Text levelText = null!;
+    public RectTransform hammerUI = null!;
+    public Text enemyText = null!;
+    public Text tutorialText = null!;
+
+    int targetEnemy;
+    int currentEnemy;
+
+    public int TargetEnemy
+    {
+        get => targetEnemy;
+        set
+        {
+            targetEnemy = value;
+            SetEnemyText();
+        }
+    }
+
+    public int CurrentEnemy
+    {
+        get => currentEnemy;
+        set
+        {
+            currentEnemy = value;
+            if (levelType != LevelType.Normal) return;
+            // Right after a refresh the target is still 0: show an empty bar rather than 0 ÷ 0.
+            float f = targetEnemy > 0 ? (float)currentEnemy / targetEnemy : 0f;
+            SetProgress(f);
+        }
+    }
+
+    protected override void Awake()
+    {
+        Time.targetFrameRate = 60;
+        Instance = this;
+        Engine.Current.Haptics.Initialise();
+        levelGame = Prefs.GetInt(LevelKey);
+        if (levelGame < 0)
+        {
+            // Only a damaged save can hold this; replaying from the first level is the safe reading.
+            Log.Warn($"saved level number {levelGame} is negative; starting from level 0");
+            levelGame = 0;
+        }
+        levelFixed = ChooseTemplate(levelGame);
+    }
+
+    protected override void Start() => GenerateLevel();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null!;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isStart) return;
+        // Enemies registered during the step wait for the next one; deaths may shorten the list meanwhile.
+        int count = listEnemy.Count;
+        for (int i = 0; i < count && i < listEnemy.Count; i++) listEnemy[i].FixedUpdateStep();
+    }
+
+    protected override void Update()
+    {
+        if (!GameOptions.Current.DebugKeys) return;
+        if (Input.GetKeyDown(Key.D))
+        {
+            Prefs.DeleteAll();
+            SceneManager.LoadScene(0);
+        }
+        else if (Input.GetKeyDown(Key.C))
+        {
+            Complete();
+        }
+        else if (Input.GetKeyDown(Key.T))
+        {
+            ColorManager.Instance.ChangeTheme();
+            SceneManager.LoadScene(0);
+        }
+    }
+
+    // ---- building a level ----
+
+    int ChooseTemplate(int level)
+    {
+        int count = levels.Length;
+        if (count == 0) return 0;
+        return level >= count ? Rand.Range(0, count) : level;
+    }
+
+    public void GenerateLevel()
+    {
+        StartSequence(C_StartEventAnalytics());
+        if ((levelGame + 1) % 4 == 0) ColorManager.Instance.ChangeTheme();
+        ColorManager.Instance.UpdateTheme();
+        levelText.text = "LEVEL " + (levelGame + 1);
+        Refresh();
+        if (levelObject != null) GameObject.Destroy(levelObject);
+        levelObject = levels.Length > 0 ? GameObject.Instantiate(levels[levelFixed]) : null;
+        StartSequence(C_SetEnemyText());
+        levelType = LevelType.Normal;
+        if (levelObject != null)
+        {
+            var children = levelObject.transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].CompareTag("Boss")) levelType = LevelType.Boss;
+        }
+        enemyText.gameObject.SetActive(levelType == LevelType.Normal);
+        ArrowPool.Instance.Refresh();
+        if (levelGame == 0) StartSequence(C_Tutorial());
+        UI shopBall = UIManager.Instance.shopBall;
+        shopBall.SelectSkinPlayer(shopBall.CurrentSkinPlayer);
+        UI shopPlayer = UIManager.Instance.shopPlayer;
+        shopPlayer.SelectSkinPlayer(shopPlayer.CurrentSkinPlayer);
+    }
+
+    void Refresh()
+    {
+        Time.timeScale = 1;
+        joystick.Show();
+        MaxHealIndex = 0;
+        CurrentHealthIndex = 0;
+        BossLeft = 0;
+        isClear = false;
+        offsetCamera.position = Vector3.Zero;
+        targetEnemy = 0;
+        congratulationIndex = 0;
+        CurrentEnemy = 0;
+        HideAllEnemy();
+        listEnemy.Clear();
+        listOCube.Clear();
+        isComplete = false;
+        isStart = false;
+        PoolManager.Instance.RefreshItem(PoolManager.NameObject.Ground);
+        PoolManager.Instance.RefreshItem(PoolManager.NameObject.Wall);
+    }
+
+    void HideAllEnemy()
+    {
+        for (int i = 0; i < listEnemy.Count; i++) listEnemy[i].HideEnemy();
+    }
+
+    public void LevelUp()
+    {
+        levelGame += 1;
+        levelFixed = ChooseTemplate(levelGame);
+        Prefs.SetInt(LevelKey, levelGame);
+        StartSequence(C_EndEventAnalytics());
+    }
+
+    public void LevelDown()
+    {
+        if (levelGame > 0) levelGame -= 1;
+        levelFixed = ChooseTemplate(levelGame);
+        Prefs.SetInt(LevelKey, levelGame);
+    }
+
+    public GameObject? GetEnemy() => PoolManager.Instance.GetObject(PoolManager.NameObject.Enemy);
+
+    // ---- counting ----
+
+    public void UpdateEnemy(Enemy enemy)
+    {
+        Vibration();
+        if (levelType == LevelType.Boss)
+        {
+            CurrentEnemy += 1;
+            Complete();
+            return;
+        }
+        listEnemy.Remove(enemy);
+        StartSequence(C_UpdateCongratulation());
+        CurrentEnemy += 1;
+        SetEnemyText();
+        if (currentEnemy >= targetEnemy) Complete();
+    }
+
+    public void UpdateBigEnemy()
+    {
+        Vibration();
+        CurrentEnemy += 1;
+        SetEnemyText();
+        if (currentEnemy >= targetEnemy) Complete();
+    }
+
+    public void UpdateHealthBoss(int _number)
+    {
+        CurrentHealthIndex -= _number;
+        float f = MaxHealIndex != 0 ? CurrentHealthIndex / MaxHealIndex : 0f;
+        SetProgress(f);
+    }
+
+    public void UpdateLayerOCube()
+    {
+        for (int i = 0; i < listOCube.Count; i++) listOCube[i].UpdateLayer();
+    }
+
+    void SetEnemyText() => enemyText.text = currentEnemy + "/" + targetEnemy;
+
+    void SetProgress(float f)
+    {
+        f = float.IsNaN(f) ? 0f : SpaceMath.Clamp01(f);
+        percentImg.fillAmount = f;
+        Vector2 p = hammerUI.anchoredPosition;
+        hammerUI.anchoredPosition = new Vector2(-243f + 486f * f, p.Y);
+    }
+
+    // ---- the end of a level ----
+
+    public void Complete()
+    {
+        if (isComplete) return;
+        if (levelType == LevelType.Boss && (BossLeft > 0 || currentEnemy < targetEnemy)) return;
+        playerMove.Complete();
+        Time.timeScale = 1;
+        joystick.Hide();
+        isComplete = true;
+        StartSequence(C_Complete());
+    }
+
+    IEnumerator<Wait> C_Complete()
+    {
+        yield return Wait.ForSeconds(0.6f);
+        playerMove.DisableWitch();
+        LevelUp();
+        if (levelType == LevelType.Boss)
+        {
+            DataManager.Instance.LevelBoss += 1;
+            DataManager.Instance.BossModel += 1;
+        }
+        yield return Wait.ForSeconds(0.1f);
+        Time.timeScale = 1;
+        yield return Wait.ForRealSeconds(1f);
+        UIManager.Instance.Show_CompleteUI();
+        GameStats.LevelsCompleted++;
+    }
+
+    public void Fail()
+    {
+        if (isComplete) return;
+        Time.timeScale = 1;
+        joystick.Hide();
+        isComplete = true;
+        StartSequence(C_Fail());
+    }
+
+    IEnumerator<Wait> C_Fail()
+    {
+        yield return Wait.ForSeconds(1f);
+        Time.timeScale = 1;
+        UIManager.Instance.Show_FailUI();
+        GameStats.LevelsFailed++;
+    }
+
+    // ---- texts and reports ----
+
+    IEnumerator<Wait> C_SetEnemyText()
+    {
+        yield return Wait.NextFrame;
+        SetEnemyText();
+    }
+
+    // Real time: the time scale drops while the player aims.
+    IEnumerator<Wait> C_Tutorial()
+    {
+        while (!isStart) yield return Wait.NextFrame;
+        tutorialText.gameObject.SetActive(true);
+        tutorialText.text = "Slide To Move";
+        yield return Wait.ForRealSeconds(3f);
+        tutorialText.text = "Approach Enemies To Shoot";
+        yield return Wait.ForRealSeconds(3f);
+        tutorialText.text = "Release Your Finger To Let Arrows Fly";
+        yield return Wait.ForRealSeconds(3f);
+        tutorialText.gameObject.SetActive(false);
+    }
+
+    public IEnumerator<Wait> C_StartEventAnalytics()
+    {
+        yield return Wait.ForSeconds(1f);
+        AnalyticsManager.instance.CallEvent(AnalyticsManager.EventType.StartEvent);
+    }
+
+    public IEnumerator<Wait> C_EndEventAnalytics()
+    {
+        yield return Wait.ForSeconds(1f);
+        AnalyticsManager.instance.CallEvent(AnalyticsManager.EventType.EndEvent);
+    }
+}

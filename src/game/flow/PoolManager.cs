@@ -1,0 +1,98 @@
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// Ready-made copies of the objects shown and hidden many times in a level. A copy is free exactly while it is
+/// inactive in the hierarchy; callers position and activate it, and return it by deactivating it.
+/// </summary>
+public sealed class PoolManager : Behaviour
+{
+    public enum NameObject
+    {
+        RedExplosion = 0,
+        DestructionEffect = 1,
+        RedZone = 2,
+        Enemy = 3,
+        PlusScore = 4,
+        CoinEffect = 5,
+        Ground = 6,
+        Wall = 7,
+    }
+
+    [Serializable]
+    public class ObjectPool
+    {
+        public Transform parent = null!;
+        public int amount;
+        public GameObject objectPrefab = null!;
+        public NameObject nameObject;
+        public List<GameObject> listObject = new();
+    }
+
+    public static PoolManager Instance = null!;
+
+    public bool isPooling;
+    public List<ObjectPool> ObjectPools = new();
+
+    protected override void Awake()
+    {
+        // The first pool manager stays; one left over from a previous scene no longer counts.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null!;
+    }
+
+    protected override void Start() => StartSequence(C_GenerateObjectPool());
+
+    public void GenerateObjectPool() => StartSequence(C_GenerateObjectPool());
+
+    IEnumerator<Wait> C_GenerateObjectPool()
+    {
+        isPooling = true;
+        for (int p = 0; p < ObjectPools.Count; p++)
+        {
+            ObjectPool pool = ObjectPools[p];
+            for (int i = 0; i < pool.amount; i++) AddCopy(pool);
+        }
+        yield return Wait.NextFrame;
+        isPooling = false;
+    }
+
+    static GameObject AddCopy(ObjectPool pool)
+    {
+        GameObject copy = GameObject.Instantiate(pool.objectPrefab, pool.parent);
+        copy.SetActive(false);
+        pool.listObject.Add(copy);
+        return copy;
+    }
+
+    /// <summary>A free copy of the kind (inactive; the caller places and activates it), or null when no pool serves it.</summary>
+    public GameObject? GetObject(NameObject name)
+    {
+        if (ObjectPools.Count == 0) return null;
+        ObjectPool? chosen = null;
+        for (int p = 0; p < ObjectPools.Count; p++)
+            if (ObjectPools[p].nameObject == name) chosen = ObjectPools[p];
+        if (chosen == null) return null;
+        List<GameObject> list = chosen.listObject;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].activeInHierarchy && !list[i].IsDestroyed) return list[i];
+        return AddCopy(chosen);
+    }
+
+    /// <summary>Deactivates every child of the parent of each pool of the kind, pooled or not.</summary>
+    public void RefreshItem(NameObject name)
+    {
+        for (int p = 0; p < ObjectPools.Count; p++)
+        {
+            ObjectPool pool = ObjectPools[p];
+            if (pool.nameObject != name) continue;
+            Transform parent = pool.parent;
+            for (int i = 0; i < parent.childCount; i++) parent.GetChild(i).gameObject.SetActive(false);
+        }
+    }
+}

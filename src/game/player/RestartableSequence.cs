@@ -1,0 +1,41 @@
+using System.Collections;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// A timed sequence that is restarted many times a second (every physics step for the target hold, every shot):
+/// one object per owner, rewound on each start, so restarting allocates nothing. The owner must stop the
+/// previous run before starting it again; the engine disposes a sequence when it ends or is stopped.
+/// </summary>
+internal abstract class RestartableSequence : IEnumerator<Wait>
+{
+    int step;
+    Wait current;
+    bool running;
+
+    public Wait Current => current;
+    object IEnumerator.Current => current;
+
+    /// <summary>Rewinds the sequence for a new start.</summary>
+    public IEnumerator<Wait> Restart()
+    {
+        if (running) Log.Warn($"{GetType().Name} restarted while still running");
+        step = 0;
+        running = true;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        bool more = Step(step++, out current);
+        if (!more) running = false;
+        return more;
+    }
+
+    /// <summary>Runs step <paramref name="index"/>; false when the sequence has ended.</summary>
+    protected abstract bool Step(int index, out Wait wait);
+
+    public void Reset() => step = 0;
+    public void Dispose() => running = false;
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The floating "+n" label. Activating it starts the rise; at the end it deactivates itself, which hands it back
+/// to the pool. Its anchors sit on the kill's point on screen, so the anchored position is the offset from there.
+/// </summary>
+public class PlusScore : Behaviour
+{
+    public RectTransform rect = null!;
+    public ScoreCurve ac = ScoreCurve.Linear();
+
+    public const float Rise = 80f;
+    public const float Speed = 1.6f;
+
+    protected override void Awake()
+    {
+        rect = GetComponent<RectTransform>()!;
+    }
+
+    protected override void OnEnable()
+    {
+        StartSequence(C_Animation());
+    }
+
+    /// <summary>Anchors the label at the screen point of a world position (the kill).</summary>
+    public void PlaceAt(Vector3 world)
+    {
+        RectTransform? r = rect ?? GetComponent<RectTransform>();
+        Camera? cam = Camera.main;
+        if (r == null || cam == null || Screen.width <= 0 || Screen.height <= 0) return;
+        Vector3 p = cam.WorldToScreenPoint(world);
+        // Screen pixels run down from the top; anchors run up from the bottom.
+        var anchor = new Vector2(SpaceMath.Clamp01(p.X / Screen.width), SpaceMath.Clamp01(1f - p.Y / Screen.height));
+        r.anchorMin = anchor;
+        r.anchorMax = anchor;
+    }
+
+    IEnumerator<Wait> C_Animation()
+    {
+        float t = 0f;
+        var start = new Vector2(Rand.Range(-150f, 150f), Rand.Range(-70f, 0f));
+        rect.anchoredPosition = start;
+        Vector2 target = start + new Vector2(0f, Rise);
+        while (true)
+        {
+            if (t >= 1f)
+            {
+                gameObject.SetActive(false);
+                yield break;
+            }
+            t += Time.deltaTime * Speed;
+            rect.anchoredPosition = PathPoint(start, target, ac.Evaluate(t));
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>The share of the way is clamped, so a curve that overshoots never carries the label past the target.</summary>
+    public static Vector2 PathPoint(Vector2 start, Vector2 target, float p) => start + (target - start) * SpaceMath.Clamp01(p);
+}

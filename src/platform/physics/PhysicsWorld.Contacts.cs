@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Stillshot.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    enum EventKind : byte { Enter, Stay, Exit, Collision }
+
+    struct ContactEvent
+    {
+        public EventKind kind;
+        public ColliderShape a, b;   // a has the lower id
+        public long key;
+        public int generation;
+        public Vector3 point, normal; // collisions: normal points from a toward b
+    }
+
+    struct TriggerPair
+    {
+        public ColliderShape a, b;
+        public int lastSeen;
+        public int generation;
+    }
+
+    readonly Dictionary<long, TriggerPair> triggerPairs = new(256);
+    readonly List<ContactEvent> stepEvents = new(256);
+    readonly List<ContactEvent> pendingExits = new(64);   // pairs ended by a removal, raised after the next step
+    readonly List<ContactEvent> dispatching = new(64);
+    readonly List<IDynamicTreeProxy> candidates = new(64);
+    readonly List<Collision> collisionPool = new();
+    int collisionPoolUsed;
+    int pairGeneration;
+    Arbiter? lastBegun;
+    readonly Action<Arbiter> onBeginCollide;
+
+    static readonly Comparison<ContactEvent> byKey = static (x, y) =>
+    {
+        int c = x.key.CompareTo(y.key);
+        return c != 0 ? c : ((int)x.kind).CompareTo((int)y.kind);
+    };
+
+    static long PairKey(ColliderShape a, ColliderShape b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>
+    /// Decides which shape pairs the library turns into contacts. Runs on worker threads when stepping is
+    /// multi-threaded, so it reads only the shapes' own fields.
+    /// </summary>
+    sealed class ContactFilter : IBroadPhaseFilter
+    {
+        readonly PhysicsWorld owner;
+        public ContactFilter(PhysicsWorld owner) { this.owner = owner; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            if (a.isTrigger || b.isTrigger) return false;   // triggers are found after the step
+            if (!Physics.LayersCollide(a.layer, b.layer)) return false;
+            return !owner.TryUprightCapsuleContact(a, b);
+        }
+    }
+
+    // ---- collisions ----
+
+
+    // Raised by the library on the main thread, inside the step, once for each of the pair's bodies that we
+    // subscribed (static colliders are not), the two calls back to back.
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (ReferenceEquals(arbiter, lastBegun)) return;
+        lastBegun = arbiter;
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (!byShapeId.TryGetValue(data.Key.Key1, out ColliderShape? a) || !byShapeId.TryGetValue(data.Key.Key2, out ColliderShape? b)) return;
+
+        FirstContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
+        // Characters slide along walls and past each other; ground contacts keep their friction so a body that
+        // nobody drives comes to rest.
+        if ((a.body != null && a.body.freezeRotation || b.body != null && b.body.freezeRotation) && MathF.Abs(normal.Y) < 0.7f)
+            data.Friction = 0;
+
+        if (a.id > b.id) { (a, b) = (b, a); normal = -normal; }
+        stepEvents.Add(new ContactEvent { kind = EventKind.Collision, a = a, b = b, key = PairKey(a, b), point = point, normal = normal });
+    }
+
+    static void FirstContact(ref ContactData data, Jitter2.Dynamics.RigidBody body1, out Vector3 point, out Vector3 normal)
+    {
+        uint mask = data.UsageMask;
+        ref ContactData.Contact c = ref data.Contact0;
+        if ((mask & ContactData.MaskContact0) == 0)
+        {
+            if ((mask & ContactData.MaskContact1) != 0) c = ref data.Contact1;
+            else if ((mask & ContactData.MaskContact2) != 0) c = ref data.Contact2;
+            else if ((mask & ContactData.MaskContact3) != 0) c = ref data.Contact3;
+        }
+        point = (body1.Position + c.RelativePosition1).ToNumerics();
+        normal = c.Normal.ToNumerics();
+    }
+
+    // ---- triggers ----
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>After the step: every overlap of a trigger with another shape, at least one side on a body.</summary>
+    void FindTriggerPairs()
+    {
+        int step = StepCount;
+        var sink = new ProxySink { list = candidates };
+        for (int i = 0; i < triggerShapes.Count; i++)
+        {
+            ColliderShape t = triggerShapes[i];
+            candidates.Clear();
+            JBoundingBox box = t.WorldBoundingBox;
+            world.DynamicTree.Query(ref sink, box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not ColliderShape s || s == t) continue;
+                if (s.RigidBody == t.RigidBody) continue;
+                if (t.body == null && s.body == null) continue;
+                if (s.isTrigger && s.id < t.id) continue; // that pair is found from s
+                if (!Physics.LayersCollide(t.layer, s.layer)) continue;
+                if (!Overlaps(t, s)) continue;
+                SeePair(t, s, step);
+            }
+        }
+        candidates.Clear();
+
+        // Pairs not seen this step have ended.
+        foreach (var entry in triggerPairs)
+        {
+            if (entry.Value.lastSeen == step) continue;
+            TriggerPair p = entry.Value;
+            p.a.activePairs--; p.b.activePairs--;
+            stepEvents.Add(new ContactEvent { kind = EventKind.Exit, a = p.a, b = p.b, key = entry.Key });
+            triggerPairs.Remove(entry.Key);
+        }
+    }
+
+    void SeePair(ColliderShape x, ColliderShape y, int step)
+    {
+        long key = PairKey(x, y);
+        ref TriggerPair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out bool exists);
+        if (exists)
+        {
+            if (pair.lastSeen == step) return;
+            pair.lastSeen = step;
+            stepEvents.Add(new ContactEvent { kind = EventKind.Stay, a = pair.a, b = pair.b, key = key, generation = pair.generation });
+            return;
+        }
+        ColliderShape a = x.id < y.id ? x : y, b = x.id < y.id ? y : x;
+        pair.a = a; pair.b = b; pair.lastSeen = step; pair.generation = ++pairGeneration;
+        a.activePairs++; b.activePairs++;
+        stepEvents.Add(new ContactEvent { kind = EventKind.Enter, a = a, b = b, key = key, generation = pair.generation });
+    }
+
+    /// <summary>A shape leaves the world: its trigger pairs end now and their exits are raised after the next step.</summary>
+    void EndPairsOf(ColliderShape s)
+    {
+        if (s.activePairs == 0) return;
+        foreach (var entry in triggerPairs)
+        {
+            TriggerPair p = entry.Value;
+            if (p.a != s && p.b != s) continue;
+            p.a.activePairs--; p.b.activePairs--;
+            pendingExits.Add(new ContactEvent { kind = EventKind.Exit, a = p.a, b = p.b, key = entry.Key });
+            triggerPairs.Remove(entry.Key);
+        }
+    }
+
+    void ClearEvents()
+    {
+        triggerPairs.Clear();
+        stepEvents.Clear();
+        pendingExits.Clear();
+        dispatching.Clear();
+        lastBegun = null;
+    }
+
+    // ---- dispatch ----
+
+    /// <summary>
+    /// Raises the step's callbacks: exits of pairs ended by removals first, then this step's trigger and
+    /// collision events by pair. A pair ended by a callback gets no further enter or stay this step.
+    /// </summary>
+    void DispatchEvents()
+    {
+        lastBegun = null;
+        collisionPoolUsed = 0;
+        dispatching.Clear();
+        dispatching.AddRange(pendingExits);
+        pendingExits.Clear();
+        stepEvents.Sort(byKey);   // a cached Comparison: sorting through an IComparer allocates a delegate per call
+        dispatching.AddRange(stepEvents);
+        stepEvents.Clear();
+
+        for (int i = 0; i < dispatching.Count; i++)
+        {
+            ContactEvent e = dispatching[i];
+            switch (e.kind)
+            {
+                case EventKind.Enter:
+                case EventKind.Stay:
+                    if (!triggerPairs.TryGetValue(e.key, out TriggerPair live) || live.generation != e.generation) continue;
+                    break;
+                case EventKind.Collision:
+                    if (e.a.removed || e.b.removed) continue;
+                    break;
+            }
+            Raise(e, e.a, e.b, -e.normal);
+            Raise(e, e.b, e.a, e.normal);
+        }
+        dispatching.Clear();
+    }
+
+    // Calls the behaviours on the receiver's object and on its body's object.
+    void Raise(in ContactEvent e, ColliderShape receiver, ColliderShape other, Vector3 normal)
+    {
+        GameObject own = receiver.collider.gameObject;
+        RaiseOn(own, e, other, normal);
+        GameObject? bodyObject = receiver.body?.gameObject;
+        if (bodyObject != null && bodyObject != own) RaiseOn(bodyObject, e, other, normal);
+    }
+
+    void RaiseOn(GameObject go, in ContactEvent e, ColliderShape other, Vector3 normal)
+    {
+        if (!go.activeInHierarchy) return;
+        BehaviourCallbacks flag = e.kind switch
+        {
+            EventKind.Enter => BehaviourCallbacks.TriggerEnter,
+            EventKind.Stay => BehaviourCallbacks.TriggerStay,
+            EventKind.Exit => BehaviourCallbacks.TriggerExit,
+            _ => BehaviourCallbacks.CollisionEnter,
+        };
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || (b.callbacks & flag) == 0 || !b.isActiveAndEnabled) continue;
+            try
+            {
+                switch (e.kind)
+                {
+                    case EventKind.Enter: b.OnTriggerEnter(other.collider); break;
+                    case EventKind.Stay: b.OnTriggerStay(other.collider); break;
+                    case EventKind.Exit: b.OnTriggerExit(other.collider); break;
+                    default: b.OnCollisionEnter(RentCollision(other.collider, e.point, normal)); break;
+                }
+            }
+            catch (Exception ex) { engine.ReportException(b, ex); }
+        }
+    }
+
+    Collision RentCollision(Collider other, Vector3 point, Vector3 normal)
+    {
+        if (collisionPoolUsed == collisionPool.Count) collisionPool.Add(new Collision());
+        Collision c = collisionPool[collisionPoolUsed++];
+        c.collider = other;
+        c.point = point;
+        c.normal = normal;
+        return c;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stillshot.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // A kinematic body moved further than this in one step is put there rather than driven there, so a
+    // pool object returned to its far-away parking spot does not sweep everything in between.
+    const float TeleportDistance = 4f;
+
+    /// <summary>Before the step: whatever the game did to transforms, forces and drag goes into the bodies.</summary>
+    void PushTransforms(float dt)
+    {
+        for (int i = 0; i < staticShapes.Count; i++) FollowStatic(staticShapes[i]);
+        for (int i = 0; i < chainedShapes.Count; i++) FollowChain(chainedShapes[i]);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            JBody jb = rb.jbody!;
+            Transform t = rb.transform;
+            if (t.Version != rb.syncedVersion)
+            {
+                rb.syncedVersion = t.Version;
+                Vector3 scale = t.lossyScale;
+                if (scale != rb.syncedScale) { rb.syncedScale = scale; ReshapeAll(rb); }
+            }
+            Vector3 p = t.position;
+            Quaternion q = t.rotation;
+            if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q)) { WarnNonFinite(rb, "pose"); continue; }
+            bool moved = p != rb.syncedPosition;
+            bool turned = q != rb.syncedRotation;
+
+            if (rb.isKinematic)
+            {
+                DriveKinematic(rb, jb, p, q, moved, turned, dt);
+                continue;
+            }
+
+            if (moved) { jb.Position = p.ToJ(); rb.syncedPosition = p; }
+            if (turned) { jb.Orientation = q.ToJ(); rb.syncedRotation = q; }
+
+            if (rb.pendingForce != Vector3.Zero)
+            {
+                // The library turns forces into velocity only at the end of a step; the game expects the
+                // force to show in the velocity right after the next step.
+                jb.Velocity += (rb.pendingForce * (dt / rb.mass)).ToJ();
+                rb.pendingForce = Vector3.Zero;
+                if (!jb.IsActive) jb.SetActivationState(true);
+            }
+            if (rb.drag > 0) jb.Velocity *= MathF.Max(0, 1 - rb.drag * dt);
+            if (rb.freezeRotation)
+            {
+                if (jb.AngularVelocity != JVector.Zero) jb.AngularVelocity = JVector.Zero;
+            }
+            else if (rb.angularDrag > 0) jb.AngularVelocity *= MathF.Max(0, 1 - rb.angularDrag * dt);
+        }
+    }
+
+    void DriveKinematic(Rigidbody rb, JBody jb, Vector3 p, Quaternion q, bool moved, bool turned, float dt)
+    {
+        rb.pendingForce = Vector3.Zero;
+        if (!moved && !turned)
+        {
+            if (jb.Velocity != JVector.Zero) jb.Velocity = JVector.Zero;
+            if (jb.AngularVelocity != JVector.Zero) jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        rb.syncedPosition = p;
+        rb.syncedRotation = q;
+        Vector3 from = jb.Position.ToNumerics();
+        if (Vector3.DistanceSquared(from, p) > TeleportDistance * TeleportDistance)
+        {
+            jb.Position = p.ToJ();
+            jb.Orientation = q.ToJ();
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        // Driven, not placed: the solver sees the motion and pushes simulated bodies out of the way.
+        jb.Velocity = ((p - from) / dt).ToJ();
+        jb.AngularVelocity = (AngularVelocityBetween(jb.Orientation.ToNumerics(), q) / dt).ToJ();
+        if (!jb.IsActive) jb.SetActivationState(true);
+    }
+
+    /// <summary>The rotation vector (axis × angle) that turns <paramref name="from"/> into <paramref name="to"/> in world space.</summary>
+    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to)
+    {
+        Quaternion d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        Vector3 v = new(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-9f) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(s, d.W);
+        return v * (angle / s);
+    }
+
+    void FollowStatic(ColliderShape s)
+    {
+        Transform t = s.collider.transform;
+        if (t.Version != s.staticVersion)
+        {
+            s.staticVersion = t.Version;
+            if (t.lossyScale != s.scale) Reshape(s.collider);
+        }
+        Vector3 p = t.position;
+        Quaternion q = t.rotation;
+        if (p == s.staticPosition && q == s.staticRotation) return;
+        if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q)) { WarnNonFinite(s.collider, "pose"); return; }
+        JBody jb = s.RigidBody;
+        if (p != s.staticPosition) jb.Position = p.ToJ();
+        if (q != s.staticRotation) jb.Orientation = q.ToJ();
+        s.staticPosition = p;
+        s.staticRotation = q;
+    }
+
+    void FollowChain(ColliderShape s)
+    {
+        Transform[] chain = s.chain!;
+        int[] versions = s.chainVersions!;
+        bool changed = false;
+        Transform? x = s.collider.transform;
+        for (int i = 0; i < chain.Length; i++, x = x.parent)
+        {
+            if (x != chain[i] || x.Version != versions[i]) { changed = true; break; }
+        }
+        if (!changed && x == s.body!.transform) return;
+        // Moved within the body, or moved to another parent: rebuild the offset (and the chain).
+        Reshape(s.collider);
+    }
+
+    void ReshapeAll(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.shapes.Count; i++) Reshape(rb.shapes[i].collider);
+    }
+
+    static int nonFiniteWarnings;
+
+    // A NaN let into the library poisons its tree and the step throws; keep it out and say where it came from.
+    internal static void WarnNonFinite(Component where, string what)
+    {
+        if (nonFiniteWarnings++ < 20) Log.Warn($"physics: ignored a non-finite {what} on {where.name} ({where.GetType().Name})");
+    }
+
+    /// <summary>After the step: simulated bodies write their poses to their transforms.</summary>
+    void PullTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            JBody jb = rb.jbody!;
+            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            Vector3 p = jb.Position.ToNumerics();
+            Quaternion q = rb.freezeRotation ? rb.syncedRotation : jb.Orientation.ToNumerics();
+            if (p == rb.syncedPosition && q == rb.syncedRotation) continue;
+            Transform t = rb.transform;
+            if (t.parent == null) t.SetLocalPositionAndRotation(p, q);
+            else t.SetPositionAndRotation(p, q);
+            rb.syncedPosition = t.position;
+            rb.syncedRotation = t.rotation;
+            rb.syncedVersion = t.Version;
+        }
+    }
+}

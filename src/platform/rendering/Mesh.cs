@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Stillshot.Platform;
+
+/// <summary>
+/// Triangle geometry with normals, kept on the CPU and uploaded by the renderer on first use. Front faces are
+/// clockwise seen from outside (left-handed space), so cross(b − a, c − a) points out of the surface.
+/// Built-in primitives follow the usual editor sizes: unit cube, sphere of diameter 1, capsule and cylinder 2 tall
+/// with radius 0.5 along +Y, a 10 × 10 plane facing +Y, a cone 1 tall with radius 0.5, a unit quad facing −Z.
+/// </summary>
+[SharedAsset]
+public sealed class Mesh
+{
+    public string name;
+    internal readonly Vector3[] positions;
+    internal readonly Vector3[] normals;
+    internal readonly ushort[] indices;
+    /// <summary>Local axis-aligned bounds.</summary>
+    public Vector3 boundsMin { get; }
+    public Vector3 boundsMax { get; }
+    /// <summary>Radius around the bounds centre that holds every vertex (for culling).</summary>
+    internal readonly float boundsRadius;
+
+    /// <summary>A coarser version drawn when the mesh covers only a few pixels (built-in primitives have one).</summary>
+    internal Mesh? lowDetail;
+
+    // Renderer-side upload slot; meaningful only for the GPU context generation it was made in.
+    internal int gpuSlot = -1;
+    internal int gpuGeneration;
+
+    public int vertexCount => positions.Length;
+    public int triangleCount => indices.Length / 3;
+    public Vector3 boundsCenter => (boundsMin + boundsMax) * 0.5f;
+    public Vector3 boundsSize => boundsMax - boundsMin;
+
+    internal Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices)
+    {
+        this.name = name;
+        this.positions = positions;
+        this.normals = normals;
+        this.indices = indices;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        if (positions.Length == 0) min = max = Vector3.Zero;
+        boundsMin = min;
+        boundsMax = max;
+        Vector3 c = (min + max) * 0.5f;
+        float r2 = 0;
+        foreach (Vector3 p in positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, c));
+        boundsRadius = MathF.Sqrt(r2);
+    }
+
+    static Mesh? cube, sphere, capsule, cylinder, plane, cone, quad;
+
+    public static Mesh Cube => cube ??= Primitives.Cube();
+    // Round shapes come with a coarse twin for small on-screen sizes: a crowd of characters is a few dozen pixels
+    // each, and software GL pays for every vertex.
+    public static Mesh Sphere => sphere ??= WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6));
+    public static Mesh Capsule => capsule ??= WithLowDetail(Primitives.Capsule(14, 4), Primitives.Capsule(8, 2));
+    public static Mesh Cylinder => cylinder ??= WithLowDetail(Primitives.Cylinder(16), Primitives.Cylinder(8));
+    public static Mesh Plane => plane ??= Primitives.Plane();
+    public static Mesh Cone => cone ??= WithLowDetail(Primitives.Cone(16), Primitives.Cone(8));
+    public static Mesh Quad => quad ??= Primitives.Quad();
+
+    static Mesh WithLowDetail(Mesh full, Mesh coarse)
+    {
+        coarse.name = full.name + " (low)";
+        full.lowDetail = coarse;
+        return full;
+    }
+
+    /// <summary>
+    /// A mesh from code. Triangles index <paramref name="vertices"/> three at a time, clockwise seen from outside.
+    /// Without normals every triangle gets its own flat normal (the faceted low-poly look).
+    /// </summary>
+    public static Mesh Create(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"mesh {name}: triangle list length {triangles.Length} is not a multiple of 3");
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"mesh {name}: index {i} outside {vertices.Length} vertices");
+        if (normals != null && normals.Length != vertices.Length)
+            throw new ArgumentException($"mesh {name}: {normals.Length} normals for {vertices.Length} vertices");
+
+        var b = new MeshBuilder();
+        if (normals == null)
+        {
+            for (int t = 0; t < triangles.Length; t += 3)
+                b.FlatTriangle(vertices[triangles[t]], vertices[triangles[t + 1]], vertices[triangles[t + 2]]);
+        }
+        else
+        {
+            for (int i = 0; i < vertices.Length; i++) b.Vertex(vertices[i], SpaceMath.NormalizedOrZero(normals[i]));
+            for (int t = 0; t < triangles.Length; t += 3) b.Triangle(triangles[t], triangles[t + 1], triangles[t + 2]);
+        }
+        return b.Build(name);
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stillshot.Platform;
+
+/// <summary>
+/// The window's devices as our input: the left mouse button or the first touch is the pointer, keys map onto
+/// <see cref="Key"/>, the first gamepad's left stick and south button (or right trigger) feed the joystick fields.
+/// </summary>
+internal sealed class RaylibInput : IInputSource
+{
+    const float StickDeadZone = 0.2f;
+    static readonly KeyboardKey[] keyMap = BuildKeyMap();
+
+    bool pointerWasHeld;
+    bool wasFocused;
+
+    public void Sample(InputState s)
+    {
+        // An edge, not a state: under a bare X server the window may never be focused at all, and a press must still work.
+        bool focused = Raylib.IsWindowFocused();
+        s.FocusLost = wasFocused && !focused;
+        wasFocused = focused;
+
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        // Mouse coordinates are in screen units; the engine works in render pixels (they differ on high-DPI screens).
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw > 0 && sh > 0) pos *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        if (s.FocusLost) held = false; // a press cannot survive losing the window
+
+        s.PointerPosition = pos;
+        s.PointerHeld = held;
+        s.PointerDown = held && !pointerWasHeld;
+        s.PointerUp = !held && pointerWasHeld;
+        pointerWasHeld = held;
+
+        for (int i = 1; i < keyMap.Length; i++)
+        {
+            KeyboardKey k = keyMap[i];
+            if (k == KeyboardKey.Null) continue;
+            s.KeysHeld[i] = Raylib.IsKeyDown(k);
+            s.KeysDown[i] = Raylib.IsKeyPressed(k);
+            s.KeysUp[i] = Raylib.IsKeyReleased(k);
+        }
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            s.GamepadStick = StickWithDeadZone(stick, StickDeadZone);
+            s.GamepadFinger = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)
+                              || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.2f;
+        }
+        else
+        {
+            s.GamepadStick = Vector2.Zero;
+            s.GamepadFinger = false;
+        }
+    }
+
+    /// <summary>Zero inside the dead zone, then rescaled so that the edge of the zone is 0 and full tilt is 1.</summary>
+    internal static Vector2 StickWithDeadZone(Vector2 raw, float deadZone)
+    {
+        float len = raw.Length();
+        if (len <= deadZone || len < 1e-6f) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - deadZone) / (1f - deadZone));
+        return raw / len * scaled;
+    }
+
+    static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        for (Key k = Key.A; k <= Key.Z; k++) map[(int)k] = KeyboardKey.A + (k - Key.A);
+        for (Key k = Key.F1; k <= Key.F12; k++) map[(int)k] = KeyboardKey.F1 + (k - Key.F1);
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        return map;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Stillshot.Platform;
+
+// Gathering one frame's instances from the scene (or from a template tree, for thumbnails).
+internal sealed partial class Renderer
+{
+    struct TransparentItem
+    {
+        public GpuMesh mesh;
+        public Matrix4x4 instance;
+    }
+
+    readonly List<GpuMesh> used = new(64);
+    TransparentItem[] transparent = new TransparentItem[64];
+    float[] transparentKeys = new float[64];
+    int transparentCount;
+    Matrix4x4[] shadows = new Matrix4x4[64];
+    int shadowCount;
+    readonly List<ParticleEffect> effects = new(32);
+    Light? frameLight;
+    WaterPlane? frameWater;
+    int frameNumber;
+
+    Matrix4x4 frameView;
+    float pixelsPerUnitAtDepth1;   // on-screen radius in pixels = world radius × this / depth
+    float frameNear;
+    readonly Vector4[] planes = new Vector4[6];
+
+    /// <summary>Below this on-screen radius a mesh's coarse twin is drawn.</summary>
+    const float LowDetailPixels = 22f;
+
+    void BeginCollect(in View view)
+    {
+        frameNumber++;
+        for (int i = 0; i < used.Count; i++) { used[i].opaqueCount = 0; used[i].outlineCount = 0; }
+        used.Clear();
+        transparentCount = 0;
+        shadowCount = 0;
+        effects.Clear();
+        frameLight = null;
+        frameWater = null;
+        frameView = view.ViewMatrix;
+        Matrix4x4 projection = view.Projection;
+        ProjectionMath.FrustumPlanes(frameView * projection, planes);
+        pixelsPerUnitAtDepth1 = projection.M22 * view.height * 0.5f;
+        frameNear = MathF.Max(view.near, 0.01f);
+    }
+
+    /// <summary>Takes what this object shows. The caller has checked that it is active.</summary>
+    void CollectObject(GameObject go)
+    {
+        IReadOnlyList<Component> comps = go.Components;
+        for (int i = 1; i < comps.Count; i++) // 0 is the transform
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r:
+                    if (r.enabled && r.mesh != null) AddRenderer(r);
+                    break;
+                case BlobShadow s:
+                    if (s.enabled) AddShadow(s);
+                    break;
+                case ParticleEffect p:
+                    if (p.playing) effects.Add(p);
+                    break;
+                case Light l:
+                    if (l.enabled && frameLight == null) frameLight = l;
+                    break;
+                case WaterPlane w:
+                    if (w.enabled && frameWater == null) frameWater = w;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Walks a template's tree (not in any scene), following active flags.</summary>
+    void CollectTree(GameObject go)
+    {
+        if (!go.activeSelf) return;
+        CollectObject(go);
+        IReadOnlyList<Transform> children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].gameObject);
+    }
+
+    void AddRenderer(MeshRenderer r)
+    {
+        Mesh mesh = r.mesh!;
+        Matrix4x4 world = r.transform.localToWorldMatrix;
+        if (!Visible(mesh, world, out Vector3 centre, out float radius)) return;
+        if (mesh.lowDetail != null)
+        {
+            float depth = MathF.Max(Vector3.Transform(centre, frameView).Z, frameNear);
+            if (radius * pixelsPerUnitAtDepth1 / depth < LowDetailPixels) mesh = mesh.lowDetail;
+        }
+        Material mat = r.materials.Length > 0 && r.materials[0] != null ? r.materials[0] : RenderDefaults.Material;
+        GpuMesh g = Gpu(mesh);
+        Matrix4x4 inst = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(mat.color), mat.color.a,
+            ProjectionMath.PackRgb(mat.emission), mat.unlit ? 1f : 0f);
+        if (mat.transparent) AddTransparent(g, inst, centre);
+        else AddOpaque(g, inst);
+        if (mat.outline > 0 && !mat.transparent)
+        {
+            Color oc = mat.outlineColor.a > 0 ? mat.outlineColor : DarkOutline(mat.color);
+            Touch(g);
+            if (g.outlineCount == g.outlined.Length) Array.Resize(ref g.outlined, g.outlined.Length * 2);
+            g.outlined[g.outlineCount++] = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(oc), 1f, 0f, mat.outline);
+        }
+    }
+
+    static Color DarkOutline(Color c) => new(c.r * 0.28f + 0.03f, c.g * 0.28f + 0.03f, c.b * 0.28f + 0.05f);
+
+    bool Visible(Mesh mesh, in Matrix4x4 world, out Vector3 centre, out float radius)
+    {
+        centre = Vector3.Transform(mesh.boundsCenter, world);
+        // Rows of a row-vector matrix are the images of the local axes; the longest bounds the scale.
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        radius = mesh.boundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        return ProjectionMath.SphereVisible(planes, centre, radius + 0.01f);
+    }
+
+    void Touch(GpuMesh g)
+    {
+        if (g.frame == frameNumber) return;
+        g.frame = frameNumber;
+        g.opaqueCount = 0;
+        g.outlineCount = 0;
+        used.Add(g);
+    }
+
+    void AddOpaque(GpuMesh g, in Matrix4x4 inst)
+    {
+        Touch(g);
+        if (g.opaqueCount == g.opaque.Length) Array.Resize(ref g.opaque, g.opaque.Length * 2);
+        g.opaque[g.opaqueCount++] = inst;
+    }
+
+    void AddTransparent(GpuMesh g, in Matrix4x4 inst, Vector3 centre)
+    {
+        if (transparentCount == transparent.Length)
+        {
+            Array.Resize(ref transparent, transparent.Length * 2);
+            Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
+        }
+        // Sorted ascending on this key: the farthest first.
+        transparentKeys[transparentCount] = -Vector3.Transform(centre, frameView).Z;
+        transparent[transparentCount++] = new TransparentItem { mesh = g, instance = inst };
+    }
+
+    void AddShadow(BlobShadow s)
+    {
+        Vector3 p = s.transform.position;
+        float height = MathF.Max(0f, p.Y - s.groundY);
+        float k = s.fadeHeight > 0 ? SpaceMath.Clamp01(height / s.fadeHeight) : 0f;
+        float alpha = s.opacity * (1f - k);
+        if (alpha <= 0.01f || s.radius <= 0) return;
+        float d = 2f * s.radius * (1f - 0.35f * k);
+        var centre = new Vector3(p.X, s.groundY + 0.02f, p.Z);
+        if (!ProjectionMath.SphereVisible(planes, centre, d)) return;
+        Matrix4x4 world = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(centre);
+        if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
+        shadows[shadowCount++] = ProjectionMath.PackInstance(world, 0f, alpha, 0f, 0f);
+    }
+
+    // ---- particles ----
+
+    struct ParticleSink : IParticleVisitor
+    {
+        public Renderer renderer;
+        public GpuMesh mesh;
+        public float glow;
+        public bool transparent;
+
+        public void Visit(in ParticleEffect.Particle p)
+        {
+            Matrix4x4 world = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position);
+            Color c = p.color;
+            Color e = new(c.r * glow, c.g * glow, c.b * glow);
+            Matrix4x4 inst = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(c), c.a, ProjectionMath.PackRgb(e), transparent ? 1f : 0f);
+            if (transparent) renderer.AddTransparent(mesh, inst, p.position);
+            else renderer.AddOpaque(mesh, inst);
+        }
+    }
+
+    void CollectParticles()
+    {
+        for (int i = 0; i < effects.Count; i++)
+        {
+            ParticleEffect fx = effects[i];
+            Mesh shapeMesh = fx.shape switch
+            {
+                ParticleShape.Cube => Mesh.Cube,
+                ParticleShape.Spark => Mesh.Cube,
+                ParticleShape.Coin => coinMesh,
+                ParticleShape.Sparkle => sparkleMesh,
+                ParticleShape.Ring => ringMesh,
+                _ => particleSphere,
+            };
+            var sink = new ParticleSink
+            {
+                renderer = this,
+                mesh = Gpu(shapeMesh),
+                glow = fx.glow,
+                transparent = fx.shape == ParticleShape.Ring || fx.colorA.a < 0.999f || fx.colorB.a < 0.999f,
+            };
+            fx.ForEachLive(fx.Now(), ref sink);
+        }
+    }
+}

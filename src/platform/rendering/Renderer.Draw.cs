@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stillshot.Platform;
+
+// Issuing one frame's draw calls.
+internal sealed partial class Renderer
+{
+    // rlgl cull modes
+    const int CullFront = 0, CullBack = 1;
+
+    Matrix4x4[] runScratch = new Matrix4x4[64];
+
+    /// <summary>Draws what was collected through <paramref name="view"/> into the current render target.</summary>
+    void Render(in View view, bool clear)
+    {
+        ResolveLight(in view, out Vector3 lightDir, out Color lightColor, out Color ambient);
+
+        Rlgl.DrawRenderBatchActive();
+        if (clear) Raylib.ClearBackground(ToRl(view.background));
+
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(ProjectionMath.ToRaylib(view.Projection));
+        Rlgl.SetMatrixModelView(ProjectionMath.ToRaylib(frameView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        SetCommonUniforms(lit, view);
+        SetCommonUniforms(outline, view);
+        SetCommonUniforms(shadow, view);
+        SetCommonUniforms(water, view);
+        lit.Set("uLightDir", lightDir);
+        lit.Set("uLightColor", lightColor);
+        lit.Set("uAmbient", ambient);
+
+        // Opaque: our front faces are clockwise on screen, which GL calls back faces.
+        Rlgl.DisableColorBlend();
+        Rlgl.SetCullFace(CullFront);
+        for (int i = 0; i < used.Count; i++)
+        {
+            GpuMesh g = used[i];
+            if (g.opaqueCount > 0) DrawInstanced(g, lit, g.opaque, g.opaqueCount);
+        }
+
+        // Inverted hulls: only the far side of the pushed-out surface shows, around the silhouette.
+        Rlgl.SetCullFace(CullBack);
+        for (int i = 0; i < used.Count; i++)
+        {
+            GpuMesh g = used[i];
+            if (g.outlineCount > 0) DrawInstanced(g, outline, g.outlined, g.outlineCount);
+        }
+        Rlgl.SetCullFace(CullFront);
+
+        if (frameWater != null) DrawWater(frameWater, view, lightDir, lightColor);
+
+        // Blended passes: read depth, do not write it.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        if (shadowCount > 0) DrawInstanced(Gpu(blobQuad), shadow, shadows, shadowCount);
+        DrawTransparent();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    void ResolveLight(in View view, out Vector3 dir, out Color color, out Color ambient)
+    {
+        if (frameLight != null)
+        {
+            dir = SpaceMath.NormalizedOrZero(frameLight.transform.forward);
+            if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+            color = frameLight.color * frameLight.intensity;
+            ambient = view.ambient + frameLight.ambient;
+        }
+        else if (view.lightDirection != Vector3.Zero)
+        {
+            dir = Vector3.Normalize(view.lightDirection);
+            color = view.lightColor;
+            ambient = view.ambient;
+        }
+        else
+        {
+            dir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+            color = new Color(0.55f, 0.55f, 0.52f);
+            ambient = view.ambient;
+        }
+    }
+
+    void SetCommonUniforms(GpuShader s, in View view)
+    {
+        s.Set("uCameraPos", view.position);
+        s.Set("uFogColor", view.fogColor);
+        s.Set("uFogRange", view.fog ? new Vector2(view.fogStart, MathF.Max(view.fogEnd, view.fogStart + 0.01f)) : new Vector2(1, 0));
+        s.Set("uSaturation", view.saturation);
+    }
+
+    unsafe void DrawInstanced(GpuMesh g, GpuShader s, Matrix4x4[] instances, int count)
+    {
+        fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(g.mesh, s.Material, p, count);
+        DrawCalls++;
+        InstancesDrawn += count;
+    }
+
+    void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        // Consecutive items of one mesh go in one call; instances of a call are drawn in order.
+        int start = 0;
+        while (start < transparentCount)
+        {
+            GpuMesh g = transparent[start].mesh;
+            int end = start;
+            while (end < transparentCount && transparent[end].mesh == g) end++;
+            int n = end - start;
+            if (runScratch.Length < n) runScratch = new Matrix4x4[Math.Max(n, runScratch.Length * 2)];
+            for (int i = 0; i < n; i++) runScratch[i] = transparent[start + i].instance;
+            // Culled like the opaque pass, so a closed see-through shape does not double its own alpha.
+            DrawInstanced(g, lit, runScratch, n);
+            start = end;
+        }
+    }
+
+    void DrawWater(WaterPlane w, in View view, Vector3 lightDir, Color lightColor)
+    {
+        Vector3 p = w.transform.position;
+        water.Set("uWater", new Vector4(p.X, p.Y, p.Z, MathF.Max(1f, w.size)));
+        water.Set("uWave", new Vector2(w.waveHeight, w.waveSpeed));
+        water.Set("uTime", view.time);
+        water.Set("uShallow", w.color);
+        water.Set("uDeep", w.deepColor);
+        water.Set("uLightDir", lightDir);
+        water.Set("uLightColor", lightColor);
+        Raylib.DrawMesh(waterGrid, water.Material, ProjectionMath.ToRaylib(Matrix4x4.Identity));
+        DrawCalls++;
+    }
+
+    void DrawVignette(float strength)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        vignette.Set("uStrength", Math.Clamp(strength, 0f, 1f));
+        Raylib.DrawMesh(screenQuad, vignette.Material, ProjectionMath.ToRaylib(Matrix4x4.Identity));
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+    }
+}

@@ -1,0 +1,245 @@
+namespace Stillshot.Platform;
+
+/// <summary>
+/// GLSL 330 sources of the renderer. Attribute and uniform names are raylib's (vertexPosition, vertexNormal, mvp)
+/// so that raylib binds them; in the instanced path raylib sets mvp to view × projection and feeds the model
+/// matrix as instanceTransform. The model matrix's spare row (m[0..3][3]) carries per-instance values, unpacked here.
+/// </summary>
+internal static class ShaderSources
+{
+    const string Common = """
+        #version 330
+        vec3 unpackRgb(float v)
+        {
+            int i = int(v + 0.5);
+            return vec3(float((i >> 16) & 255), float((i >> 8) & 255), float(i & 255)) / 255.0;
+        }
+        // Splits the instance matrix into the affine model matrix and the four values riding in its spare row.
+        mat4 splitInstance(mat4 m, out vec4 extra)
+        {
+            extra = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            return m;
+        }
+        // Normal transform for rotation × scale without an inverse: M (n / s²) has the direction of M⁻ᵀ n.
+        vec3 modelNormal(mat4 m, vec3 n)
+        {
+            mat3 b = mat3(m);
+            vec3 s2 = vec3(dot(b[0], b[0]), dot(b[1], b[1]), dot(b[2], b[2]));
+            return b * (n / max(s2, vec3(1e-8)));
+        }
+        """;
+
+    const string FogAndGrade = """
+        uniform vec3 uCameraPos;
+        uniform vec3 uFogColor;
+        uniform vec2 uFogRange;     // start, end; start >= end switches fog off
+        uniform float uSaturation;
+        float fogAmount(vec3 world)
+        {
+            if (uFogRange.x >= uFogRange.y) return 0.0;
+            float d = distance(world, uCameraPos);
+            return clamp((d - uFogRange.x) / (uFogRange.y - uFogRange.x), 0.0, 1.0);
+        }
+        vec3 grade(vec3 c)
+        {
+            float g = dot(c, vec3(0.299, 0.587, 0.114));
+            return mix(vec3(g), c, uSaturation);
+        }
+        """;
+
+    // ---- lit: albedo × (ambient + directional) + emission, fogged ----
+
+    internal const string LitVertex = Common + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        flat out vec4 vColor;
+        flat out vec3 vEmission;
+        flat out float vUnlit;
+        void main()
+        {
+            vec4 extra;
+            mat4 model = splitInstance(instanceTransform, extra);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
+            vNormal = modelNormal(model, vertexNormal);
+            vColor = vec4(unpackRgb(extra.x), extra.y);
+            vEmission = unpackRgb(extra.z);
+            vUnlit = extra.w;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string LitFragment = "#version 330\n" + FogAndGrade + """
+        in vec3 vWorld;
+        in vec3 vNormal;
+        flat in vec4 vColor;
+        flat in vec3 vEmission;
+        flat in float vUnlit;
+        uniform vec3 uLightDir;     // the way the light travels
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(vNormal);
+            float direct = max(dot(n, -uLightDir), 0.0);
+            // Sky-facing surfaces get a little more ambient than ground-facing ones.
+            float hemi = 0.82 + 0.18 * n.y;
+            vec3 lit = vColor.rgb * (uAmbient * hemi + uLightColor * direct) + vEmission;
+            vec3 c = mix(lit, vColor.rgb + vEmission, vUnlit);
+            c = mix(c, uFogColor, fogAmount(vWorld) * (1.0 - vUnlit));
+            finalColor = vec4(grade(c), vColor.a);
+        }
+        """;
+
+    // ---- outline: the back faces pushed out along the normal, flat colour ----
+
+    internal const string OutlineVertex = Common + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        flat out vec3 vColor;
+        void main()
+        {
+            vec4 extra;
+            mat4 model = splitInstance(instanceTransform, extra);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(modelNormal(model, vertexNormal));
+            world.xyz += n * extra.w;
+            vWorld = world.xyz;
+            vColor = unpackRgb(extra.x);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string OutlineFragment = "#version 330\n" + FogAndGrade + """
+        in vec3 vWorld;
+        flat in vec3 vColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(grade(mix(vColor, uFogColor, fogAmount(vWorld))), 1.0);
+        }
+        """;
+
+    // ---- blob shadow: a soft disc on a unit quad in XZ ----
+
+    internal const string ShadowVertex = Common + """
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 vLocal;
+        out vec3 vWorld;
+        flat out float vOpacity;
+        void main()
+        {
+            vec4 extra;
+            mat4 model = splitInstance(instanceTransform, extra);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vLocal = vertexPosition.xz * 2.0;
+            vWorld = world.xyz;
+            vOpacity = extra.y;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string ShadowFragment = "#version 330\n" + FogAndGrade + """
+        in vec2 vLocal;
+        in vec3 vWorld;
+        flat in float vOpacity;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(vLocal);
+            float a = (1.0 - smoothstep(0.3, 1.0, r)) * vOpacity * (1.0 - fogAmount(vWorld));
+            if (a <= 0.003) discard;
+            finalColor = vec4(0.10, 0.12, 0.20, a);
+        }
+        """;
+
+    // ---- water: a grid with a slow swell and a colour shimmer, fading into the fog toward its edges ----
+
+    internal const string WaterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec4 uWater;        // centre x, height, centre z, size
+        uniform vec2 uWave;         // height, speed
+        uniform float uTime;
+        out vec3 vWorld;
+        out vec2 vLocal;
+        out vec3 vNormal;
+        void main()
+        {
+            vec2 xz = vertexPosition.xz * uWater.w + uWater.xz;
+            float t = uTime * uWave.y;
+            float a = xz.x * 0.31 + t * 1.1, b = xz.y * 0.23 - t * 0.8;
+            float h = uWave.x * 0.5 * (sin(a) + sin(b));
+            vec3 n = normalize(vec3(-uWave.x * 0.5 * 0.31 * cos(a), 1.0, -uWave.x * 0.5 * 0.23 * cos(b)));
+            vWorld = vec3(xz.x, uWater.y + h, xz.y);
+            vLocal = vertexPosition.xz;
+            vNormal = n;
+            gl_Position = mvp * vec4(vWorld, 1.0);
+        }
+        """;
+
+    internal const string WaterFragment = "#version 330\n" + FogAndGrade + """
+        in vec3 vWorld;
+        in vec2 vLocal;
+        in vec3 vNormal;
+        uniform vec3 uShallow;
+        uniform vec3 uDeep;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform float uTime;
+        uniform vec2 uWave;
+        out vec4 finalColor;
+        void main()
+        {
+            float t = uTime * uWave.y;
+            float shimmer = sin(vWorld.x * 0.55 + t * 1.3) * sin(vWorld.z * 0.45 - t * 1.0)
+                          + 0.5 * sin((vWorld.x + vWorld.z) * 0.22 + t * 0.5);
+            vec3 c = mix(uDeep, uShallow, 0.55 + 0.15 * shimmer);
+            vec3 n = normalize(vNormal);
+            vec3 toEye = normalize(uCameraPos - vWorld);
+            vec3 h = normalize(toEye - uLightDir);
+            c += uLightColor * 0.18 * pow(max(dot(n, h), 0.0), 24.0);
+            float edge = smoothstep(0.32, 0.5, max(abs(vLocal.x), abs(vLocal.y)));
+            float fog = max(fogAmount(vWorld), edge);
+            finalColor = vec4(grade(mix(c, uFogColor, fog)), 1.0);
+        }
+        """;
+
+    // ---- vignette: a full-screen quad in clip space ----
+
+    internal const string VignetteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 vNdc;
+        void main()
+        {
+            vNdc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    internal const string VignetteFragment = """
+        #version 330
+        in vec2 vNdc;
+        uniform float uStrength;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(vNdc * vec2(0.9, 1.0));
+            float a = smoothstep(0.55, 1.45, r) * uStrength * 0.75;
+            finalColor = vec4(0.05, 0.06, 0.12, a);
+        }
+        """;
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game.Tests.Player;
+
+public class MovementTests
+{
+    const float Speed = 4f * 1.5f;   // moveSpeed × moveAim of the template
+
+    // Drags the floating joystick straight up the screen: full deflection forward (+Z).
+    static void DragForward(GameFixture f)
+    {
+        f.Host.Input.PointerDown(new Vector2(270, 700));
+        f.Host.Step();
+        f.Host.Input.PointerMove(new Vector2(270, 500));
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void The_joystick_moves_the_archer_at_its_speed()
+    {
+        using var f = new GameFixture();
+        f.Play();
+        DragForward(f);
+        f.Host.StepSeconds(0.5f);
+        float z0 = f.PlayerPosition.Z;
+        f.Host.StepSeconds(1f);
+        Assert.InRange(f.PlayerPosition.Z - z0, Speed * 0.9f, Speed * 1.1f);
+        Assert.InRange(MathF.Abs(f.PlayerPosition.X), 0, 0.05f);
+        Assert.True(f.Player.isMoving);
+        Assert.Equal(1f, f.Player.anim.GetFloat("Velocity Z"), 2);
+        Assert.True(f.Player.anim.GetBool("IsMoving"));
+    }
+
+    [Fact]
+    public void Slowed_to_0_12_the_archer_keeps_its_real_time_speed()
+    {
+        using var f = new GameFixture();
+        f.Play();
+        f.AddTarget(new Vector3(12, 0.5f, 6));
+        Assert.True(f.Host.StepUntil(() => f.Player.isTarget, 2f));
+        DragForward(f);
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal(PlayerMove.FrozenTimeScale, Time.timeScale, 4);
+        Vector3 v = f.Player.playerRigidbody.velocity;
+        Assert.Equal(Speed / 0.12f, v.Z, 1);
+        float z0 = f.PlayerPosition.Z;
+        f.Host.StepSeconds(1f);
+        Assert.InRange(f.PlayerPosition.Z - z0, Speed * 0.85f, Speed * 1.15f);
+    }
+
+    [Fact]
+    public void Released_or_before_the_tap_the_archer_stands_still()
+    {
+        using var f = new GameFixture();
+        Vector3 start = f.PlayerPosition;
+        f.Game.joystick.SetInput(new Vector2(0, 1));   // no effect before the play tap
+        f.Host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(start, f.PlayerPosition) < 0.01f);
+        f.Game.joystick.SetInput(Vector2.Zero);
+        f.Play();
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, f.Player.SwipeDirection);
+        Assert.False(f.Player.isMoving);
+        Assert.Equal(0f, f.Player.anim.GetFloat("Velocity X"));
+        Assert.Equal(0f, f.Player.anim.GetFloat("Velocity Z"));
+    }
+
+    [Fact]
+    public void The_camera_rig_glides_to_the_archer_and_leans_a_quarter_toward_a_target()
+    {
+        using var f = new GameFixture();
+        Transform rig = f.Game.offsetCamera;
+        Assert.Equal(Vector3.Zero, rig.position);
+        f.Host.StepSeconds(3f);                        // glides before the play tap too
+        Assert.True(Vector3.Distance(rig.position, f.PlayerPosition) < 0.05f);
+
+        f.Play();
+        GameObject target = f.AddTarget(f.PlayerPosition + new Vector3(8, 0.5f, 12));
+        f.Host.StepSeconds(3f);
+        Vector3 b = f.PlayerPosition;
+        Vector3 lean = b + (target.transform.position - b) / 4f;
+        Assert.True(Vector3.Distance(rig.position, lean) < 0.1f, $"rig at {rig.position}, expected {lean}");
+    }
+
+    [Theory]
+    [InlineData(9f, 16f, 60f)]
+    [InlineData(9f, 19.5f, 70f)]
+    [InlineData(9f, 21f, 45f)]      // very tall screens keep the configured angle
+    [InlineData(3f, 4f, 60f)]
+    public void The_field_of_view_follows_the_screen_shape(float w, float h, float expected)
+    {
+        Assert.Equal(expected, CameraControl.FieldOfViewFor(w / h, 45f));
+    }
+
+    [Fact]
+    public void The_main_camera_looks_down_on_the_archer_with_plus_x_on_the_right()
+    {
+        using var f = new GameFixture();
+        f.Host.StepSeconds(2f);
+        Camera cam = Camera.main!;
+        Assert.Equal("MainCamera", cam.gameObject.tag);
+        Assert.Equal(60f, cam.fieldOfView);
+        Vector3 p = f.PlayerPosition;
+        Vector3 centre = cam.WorldToScreenPoint(p);
+        Vector3 right = cam.WorldToScreenPoint(p + new Vector3(2, 0, 0));
+        Vector3 ahead = cam.WorldToScreenPoint(p + new Vector3(0, 0, 10));
+        Assert.InRange(centre.X, 200, 340);
+        Assert.InRange(centre.Y, 300, 800);
+        Assert.True(right.X > centre.X);
+        Assert.True(ahead.Y < centre.Y);               // farther along +Z is higher on the screen
+        Vector3 reach = cam.WorldToScreenPoint(p + new Vector3(0, 0, 24));
+        Assert.InRange(reach.Y, 0, 960);               // the whole reach ahead is in view
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Platform.Tests.Rendering;
+
+public class MeshTests
+{
+    public static TheoryData<string> ClosedShapes => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Cone", "LowSphere", "Coin", "Octahedron" };
+
+    static Mesh Shape(string name) => name switch
+    {
+        "Cube" => Mesh.Cube,
+        "Sphere" => Mesh.Sphere,
+        "Capsule" => Mesh.Capsule,
+        "Cylinder" => Mesh.Cylinder,
+        "Cone" => Mesh.Cone,
+        "LowSphere" => Primitives.LowSphere(),
+        "Coin" => Primitives.Coin(14),
+        "Octahedron" => Primitives.Octahedron(),
+        "Plane" => Mesh.Plane,
+        "Quad" => Mesh.Quad,
+        "GroundQuad" => Primitives.GroundQuad(),
+        "Ring" => Primitives.Ring(16, 0.7f),
+        "Grid" => Primitives.Grid(4),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosedShapes))]
+    public void ClosedShapesWindEveryTriangleOutward(string name)
+    {
+        // Winding decides culling: a triangle wound inward would vanish from the outside.
+        Mesh m = Shape(name);
+        Vector3 centre = m.boundsCenter;
+        for (int t = 0; t < m.indices.Length; t += 3)
+        {
+            Vector3 a = m.positions[m.indices[t]], b = m.positions[m.indices[t + 1]], c = m.positions[m.indices[t + 2]];
+            Vector3 n = Vector3.Cross(b - a, c - a);
+            Assert.True(n.LengthSquared() > 1e-12f, $"{name}: degenerate triangle {t / 3}");
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3 - centre) > 0, $"{name}: triangle {t / 3} faces inward");
+            for (int k = 0; k < 3; k++)
+            {
+                Vector3 vn = m.normals[m.indices[t + k]];
+                Assert.Equal(1f, vn.Length(), 3);
+                Assert.True(Vector3.Dot(vn, n) > 0, $"{name}: vertex normal disagrees with triangle {t / 3}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Plane", 0, 1, 0)]
+    [InlineData("GroundQuad", 0, 1, 0)]
+    [InlineData("Ring", 0, 1, 0)]
+    [InlineData("Grid", 0, 1, 0)]
+    [InlineData("Quad", 0, 0, -1)]
+    public void FlatShapesFaceTheirSide(string name, float x, float y, float z)
+    {
+        Mesh m = Shape(name);
+        var facing = new Vector3(x, y, z);
+        for (int t = 0; t < m.indices.Length; t += 3)
+        {
+            Vector3 a = m.positions[m.indices[t]], b = m.positions[m.indices[t + 1]], c = m.positions[m.indices[t + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), facing) > 0, $"{name}: triangle {t / 3}");
+        }
+    }
+
+    [Theory]
+    [InlineData("Cube", 1, 1, 1)]
+    [InlineData("Sphere", 1, 1, 1)]
+    [InlineData("Capsule", 1, 2, 1)]
+    [InlineData("Cylinder", 1, 2, 1)]
+    [InlineData("Cone", 1, 1, 1)]
+    [InlineData("Plane", 10, 0, 10)]
+    [InlineData("Quad", 1, 1, 0)]
+    public void PrimitivesHaveTheUsualSizesAroundTheOrigin(string name, float x, float y, float z)
+    {
+        Mesh m = Shape(name);
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), m.boundsSize) < 1e-3f, $"{name}: {m.boundsSize}");
+        Assert.True(m.boundsCenter.Length() < 1e-3f);
+    }
+
+    [Fact]
+    public void MeshFromCodeWithoutNormalsIsFaceted()
+    {
+        var verts = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1) };
+        Mesh m = Mesh.Create("wedge", verts, new[] { 0, 1, 2, 0, 3, 1 });
+        Assert.Equal(6, m.vertexCount); // vertices split so each face keeps its own normal
+        Assert.Equal(2, m.triangleCount);
+        Assert.Equal(new Vector3(0, 0, -1), m.normals[0]);
+        Assert.Equal(new Vector3(-1, 0, 0), m.normals[3]);
+    }
+
+    [Fact]
+    public void MeshFromCodeKeepsGivenNormalsAndSharedVertices()
+    {
+        var verts = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0) };
+        var normals = new[] { new Vector3(0, 0, -2), new Vector3(0, 0, -2), new Vector3(0, 0, -2) };
+        Mesh m = Mesh.Create("tri", verts, new[] { 0, 1, 2 }, normals);
+        Assert.Equal(3, m.vertexCount);
+        Assert.Equal(new Vector3(0, 0, -1), m.normals[1]);
+    }
+
+    public static TheoryData<int, int[], int> BadMeshes => new()
+    {
+        { 3, new[] { 0, 1 }, 3 },          // not whole triangles
+        { 3, new[] { 0, 1, 3 }, 3 },       // index past the end
+        { 3, new[] { 0, 1, -1 }, 3 },      // negative index
+        { 3, new[] { 0, 1, 2 }, 2 },       // one normal short
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMeshes))]
+    public void MalformedMeshesAreRefusedWithTheirName(int vertexCount, int[] triangles, int normalCount)
+    {
+        var verts = new Vector3[vertexCount];
+        var ex = Assert.Throws<ArgumentException>(() => Mesh.Create("broken", verts, triangles, new Vector3[normalCount]));
+        Assert.Contains("broken", ex.Message);
+    }
+}
+
+public class ColorTests
+{
+    [Theory]
+    [InlineData("#FF8000", 255, 128, 0, 255)]
+    [InlineData("ff8000", 255, 128, 0, 255)]
+    [InlineData("#11223344", 0x11, 0x22, 0x33, 0x44)]
+    [InlineData("  #000000 ", 0, 0, 0, 255)]
+    public void HexColoursParse(string hex, int r, int g, int b, int a)
+    {
+        Color c = Color.FromHex(hex);
+        Assert.Equal((r, g, b, a), (c.R8, c.G8, c.B8, c.A8));
+    }
+
+    [Theory]
+    [InlineData("#FFF")]
+    [InlineData("#GG0000")]
+    [InlineData("")]
+    public void BadHexGivesMagentaAndAWarning(string hex)
+    {
+        Assert.Equal(Color.Magenta, Color.FromHex(hex));
+        Assert.Contains(Log.Recent(), l => l.Contains($"\"{hex}\""));
+    }
+
+    [Fact]
+    public void LerpClampsItsParameter()
+    {
+        Assert.Equal(Color.White, Color.Lerp(Color.Black, Color.White, 2f));
+        Assert.Equal(Color.Black, Color.Lerp(Color.Black, Color.White, -1f));
+        Assert.Equal(0.5f, Color.Lerp(Color.Black, Color.White, 0.5f).g, 5);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0)]
+    [InlineData(0.5f, 128)]
+    [InlineData(1.7f, 255)]
+    public void BytesClampAndRound(float v, int expected) => Assert.Equal(expected, new Color(v, v, v).R8);
+}
