@@ -184,6 +184,7 @@ public sealed class PhysicsFigures : IFigureSet
         int triggers = crowd.counters.Sum(c => c.enters);
         if (triggers == 0 || host.Engine.ExceptionCount != 0)
             Figures.Note($"physics crowd {chasers}: trigger enters {triggers}, exceptions {host.Engine.ExceptionCount}");
+        Figures.Note($"physics crowd {chasers} library phases, last step: {physics.LibraryTimings()}");
         Figures.Note(FormattableString.Invariant($"physics crowd {chasers} ({(multiThreaded ? "multi" : "single")}-threaded): library {physics.LastLibraryStepMs:0.###} ms of the last step, {(double)libraryBytes / MeasuredSteps:0} B/step in the library"));
         return Figures.Median(stepMs);
     }

@@ -15,7 +15,7 @@ namespace Stillshot.Platform;
 public sealed partial class PhysicsWorld : IDisposable
 {
     readonly Engine engine;
-    World world;
+    readonly World world;
 
     readonly List<Rigidbody> bodies = new(256);
     readonly ShapeList staticShapes = new(ShapeList.Static);    // each on its own static library body
@@ -56,6 +56,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Milliseconds of the last step's phases: push transforms, library step, pull transforms, trigger search, callbacks.</summary>
     public ReadOnlySpan<double> LastPhaseMs => phaseMs;
+
+    /// <summary>The library's own timings of its last step, in milliseconds, by phase name.</summary>
+    public string LibraryTimings()
+    {
+        var names = Enum.GetNames<World.Timings>();
+        ReadOnlySpan<double> t = world.DebugTimings;
+        var parts = new List<string>();
+        for (int i = 0; i < t.Length && i < names.Length; i++)
+            if (t[i] >= 0.01) parts.Add(FormattableString.Invariant($"{names[i]} {t[i]:0.##}"));
+        return string.Join(", ", parts);
+    }
 
     /// <summary>Bytes the library's own step allocated on this thread, last step.</summary>
     public long LastLibraryAllocBytes { get; private set; }

@@ -305,4 +305,22 @@ public class MotionTests
         host.StepSeconds(2.5f);
         Assert.InRange(rb!.transform.position.Y, restHeight - 0.03f, restHeight + 0.02f);
     }
+
+    [Fact]
+    public void SleepingBodyFallsWhenItsFloorIsTakenAway()
+    {
+        using var host = Host();
+        Rigidbody? crate = null;
+        GameObject? floor = null;
+        host.Load(() =>
+        {
+            floor = Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+            crate = Make.Body(Make.Box(new Vector3(0, 0.5f, 0), Vector3.One, "Crate"));
+        });
+        host.StepSeconds(4);
+        Assert.True(crate!.IsSleeping());
+        floor!.SetActive(false);   // the pool takes the tile back
+        host.StepSeconds(1);
+        Assert.True(crate.transform.position.Y < -2f, $"y = {crate.transform.position.Y}");
+    }
 }

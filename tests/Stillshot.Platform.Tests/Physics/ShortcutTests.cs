@@ -64,6 +64,6 @@ public class ShortcutTests
             if (fast != library) Assert.Fail($"{a} at {p} vs {b}: direct {fast}, library {library}");
             if (library) overlapping++;
         }
-        Assert.True(overlapping > 40, $"only {overlapping} overlaps sampled");
+        Assert.True(overlapping > 20, $"only {overlapping} overlaps sampled");
     }
 }

@@ -8,7 +8,7 @@ public class TriggerTests
     public enum Side { Static, Kinematic, Simulated }
 
     // A kinematic trigger sweeps at 4 units per second through a box standing in its way.
-    static (HeadlessHost host, List<string> log) Sweep(Side other, bool otherIsTrigger = false, int otherLayer = 0)
+    static (HeadlessHost host, List<string> log) Sweep(Side other, bool otherIsTrigger = false, int otherLayer = 0, bool stays = false)
     {
         var host = new HeadlessHost(seed: 1);
         var log = new List<string>();
@@ -17,7 +17,7 @@ public class TriggerTests
             var t = Make.Box(new Vector3(-3, 1, 0), Vector3.One, "T", trigger: true);
             Make.Body(t, kinematic: true);
             t.AddComponent<Mover>().velocity = new Vector3(4, 0, 0);
-            Make.Log(t, log, stay: false);
+            Make.Log(t, log, stay: stays);
 
             var o = Make.Box(new Vector3(0, 1, 0), Vector3.One, "O", trigger: otherIsTrigger, layer: otherLayer);
             if (other != Side.Static) Make.Body(o, kinematic: other == Side.Kinematic, gravity: false);
@@ -34,11 +34,15 @@ public class TriggerTests
     [InlineData(Side.Static, true)]      // through a static trigger
     public void TriggerPairBeginsStaysAndEndsOnce(Side other, bool otherIsTrigger)
     {
-        var (host, log) = Sweep(other, otherIsTrigger);
+        var (host, log) = Sweep(other, otherIsTrigger, stays: true);
         using var _ = host;
-        var stays = new List<int>();
         host.StepSeconds(2.5f);
-        Assert.Equal(new[] { "T.Enter(O)", "O.Enter(T)", "T.Exit(O)", "O.Exit(T)" }, log);
+        // The boxes overlap while the mover covers 2 units at 4 per second: about 25 steps.
+        int stays = log.Count(l => l == "T.Stay(O)");
+        Assert.InRange(stays, 20, 27);
+        Assert.Equal(new[] { "T.Enter(O)", "O.Enter(T)", "T.Exit(O)", "O.Exit(T)" }, log.Where(l => !l.Contains("Stay")));
+        Assert.Equal(2, log.IndexOf("T.Stay(O)"));                  // stays come after both enters
+        Assert.Equal(2 + stays, log.IndexOf("T.Exit(O)"));          // and all before the exit
     }
 
     [Fact]
