@@ -10,6 +10,7 @@ namespace Stillshot.Bench;
 public sealed class RenderFigures : IFigureSet
 {
     const int Characters = 100;
+    const int Labels = 40;
     const int WarmupFrames = 60;
     const int MeasuredFrames = 360;
 
@@ -30,10 +31,8 @@ public sealed class RenderFigures : IFigureSet
     {
         using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false });
         engine.LoadSceneNow(engine.AddScene(Build));
-        bool labels = BenchLabels.TryAdd(40);
         using var host = new WindowHost(engine, 540, 960) { Resizable = false };
         host.Run(WarmupFrames + MeasuredFrames);
-        if (!labels) Figures.Note("render.chars100 drawn without labels: the UI toolkit's text is not available");
         if (engine.ExceptionCount != 0) Figures.Note($"render scene threw {engine.ExceptionCount} exceptions");
         // The first frames (uploads, shader JIT) are in the sample too; the median does not see them.
         Figures.Print("render.chars100.frame_ms", host.Stats.Percentile(0.5f), "ms");
@@ -83,7 +82,26 @@ public sealed class RenderFigures : IFigureSet
             var pos = new Vector3((i % 10 - 4.5f) * 2.2f, 0, (i / 10) * 2.2f - 4f);
             GameObject c = DemoScene.Figure("Character", pos, 0.9f, m, m);
             c.AddComponent<BenchWalker>().phase = i * 0.37f;
+            if (i < Labels) AddLabel(c, "Lv " + (i + 1));
         }
+    }
+
+    /// <summary>A world-space label above the head, as the game's health bars and numbers are.</summary>
+    static void AddLabel(GameObject character, string content)
+    {
+        var label = new GameObject("Label");
+        label.transform.SetParent(character.transform, false);
+        label.transform.localPosition = new Vector3(0, 2.2f, 0);
+        Canvas canvas = label.AddComponent<Canvas>();
+        canvas.mode = CanvasMode.WorldSpace;
+        canvas.worldScale = 0.01f;
+        label.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 80);
+        var textObject = new GameObject("Text");
+        textObject.transform.SetParent(label.transform, false);
+        textObject.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 80);
+        Text text = textObject.AddComponent<Text>();
+        text.fontSize = 56;
+        text.text = content;
     }
 
     static void WallBlock(Vector3 at, Material side, Material top)
@@ -131,15 +149,5 @@ internal sealed class BenchWalker : Behaviour
         float a = Time.time * 0.8f + phase;
         transform.position = home + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.6f;
         transform.rotation = SpaceMath.LookRotation(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)));
-    }
-}
-
-/// <summary>Floating labels over the characters once the UI toolkit's text exists; until then the bench says so.</summary>
-internal static class BenchLabels
-{
-    internal static bool TryAdd(int count)
-    {
-        _ = count;
-        return false;
     }
 }

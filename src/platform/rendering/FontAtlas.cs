@@ -7,7 +7,7 @@ namespace Stillshot.Platform;
 
 /// <summary>
 /// The game's one font, rasterised once at a large size. Every glyph has a fill and a dilated outline copy in the same
-/// texture (the outline half sits below the fill half), so a label with its outline is one draw call and the outline
+/// texture (the outline copy sits below the fill), so a label with its outline is one draw call and the outline
 /// is round rather than eight stamped copies.
 /// </summary>
 internal sealed class FontAtlas
@@ -32,8 +32,8 @@ internal sealed class FontAtlas
     public float lineHeight;
     /// <summary>Top of a capital and the baseline, from the line top (base-size pixels): what "centred" centres.</summary>
     public float capTop, baseline;
-    /// <summary>Texture rows from a glyph's fill to its outline copy; 0 when there is no outline copy.</summary>
-    public float outlineRowOffset;
+    /// <summary>Texture offset from a glyph's fill to its outline copy; zero when there is no outline copy.</summary>
+    public Vector2 outlineOffset;
     public bool hasOutline;
     readonly int[] ascii = new int[256];
     readonly Dictionary<int, int> others = new();
@@ -73,7 +73,7 @@ internal sealed class FontAtlas
         Glyph g = glyphs[h];
         capTop = g.oy + rectInset;
         baseline = g.oy + g.sh - rectInset;
-        lineHeight = baseSize * 1.08f;
+        lineHeight = baseSize * 1.02f;
     }
 
     // How far the padded source rectangle reaches beyond the glyph's own box.
@@ -117,7 +117,12 @@ internal sealed class FontAtlas
                     advance = info[i].AdvanceX > 0 ? info[i].AdvanceX : r.Width,
                 };
             }
-            return new FontBitmap(w, h, alpha, Dilate(alpha, w, h, OutlineRadius), glyphs, codepoints, pad);
+            // raylib sizes the atlas in powers of two; the rows below the last glyph are empty.
+            int used = 0;
+            foreach (Glyph g in glyphs) used = Math.Max(used, (int)MathF.Ceiling(g.sy + g.sh));
+            used = Math.Min(h, (used + AtlasPadding + 3) & ~3);
+            if (used < h) Array.Resize(ref alpha, w * used);
+            return new FontBitmap(w, used, alpha, Dilate(alpha, w, used, OutlineRadius), glyphs, codepoints, pad);
         }
         finally
         {
@@ -129,10 +134,10 @@ internal sealed class FontAtlas
 
     internal sealed record FontBitmap(int width, int height, byte[] fill, byte[] outline, Glyph[] glyphs, int[] codepoints, int pad);
 
-    /// <summary>An atlas over a texture that already holds the fill (top) and outline (<paramref name="outlineRow"/> below).</summary>
-    internal static FontAtlas FromBitmap(FontBitmap bmp, Texture2D texture, float outlineRow)
+    /// <summary>An atlas over a texture that already holds the fill at the origin and the outline at <paramref name="outlineOffset"/>.</summary>
+    internal static FontAtlas FromBitmap(FontBitmap bmp, Texture2D texture, Vector2 outlineOffset)
     {
-        var f = new FontAtlas { texture = texture, glyphs = bmp.glyphs, baseSize = BaseSize, outlineRowOffset = outlineRow, hasOutline = true, rectInset = bmp.pad };
+        var f = new FontAtlas { texture = texture, glyphs = bmp.glyphs, baseSize = BaseSize, outlineOffset = outlineOffset, hasOutline = true, rectInset = bmp.pad };
         f.Index(bmp.codepoints);
         f.Metrics();
         return f;
@@ -155,7 +160,7 @@ internal sealed class FontAtlas
         var f = new FontAtlas { texture = font.Texture, glyphs = glyphs, baseSize = Math.Max(1, font.BaseSize), hasOutline = false, rectInset = 0 };
         f.Index(cps);
         f.Metrics();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point); // a pixel font: crisp blocks read better than blur
         return f;
     }
 
@@ -231,22 +236,23 @@ internal sealed class FontAtlas
     internal static byte[] Dilate(byte[] alpha, int w, int h, float radius)
     {
         const float Inf = 1e20f;
-        int n = Math.Max(w, h);
         var grid = new float[w * h];
         for (int i = 0; i < grid.Length; i++) grid[i] = alpha[i] >= 128 ? 0 : Inf;
-        var f = new float[n]; var d = new float[n]; var v = new int[n]; var z = new double[n + 1];
-        for (int x = 0; x < w; x++)
+        // Columns, then rows; each line is independent, so they run in parallel with a buffer per worker.
+        Parallel.For(0, w, () => new LineBuffers(Math.Max(w, h)), (x, _, b) =>
         {
-            for (int y = 0; y < h; y++) f[y] = grid[y * w + x];
-            Transform1D(f, h, d, v, z);
-            for (int y = 0; y < h; y++) grid[y * w + x] = d[y];
-        }
-        for (int y = 0; y < h; y++)
+            for (int y = 0; y < h; y++) b.f[y] = grid[y * w + x];
+            Transform1D(b.f, h, b.d, b.v, b.z);
+            for (int y = 0; y < h; y++) grid[y * w + x] = b.d[y];
+            return b;
+        }, static _ => { });
+        Parallel.For(0, h, () => new LineBuffers(Math.Max(w, h)), (y, _, b) =>
         {
-            Array.Copy(grid, y * w, f, 0, w);
-            Transform1D(f, w, d, v, z);
-            Array.Copy(d, 0, grid, y * w, w);
-        }
+            Array.Copy(grid, y * w, b.f, 0, w);
+            Transform1D(b.f, w, b.d, b.v, b.z);
+            Array.Copy(b.d, 0, grid, y * w, w);
+            return b;
+        }, static _ => { });
         var result = new byte[w * h];
         for (int i = 0; i < result.Length; i++)
         {
@@ -255,6 +261,14 @@ internal sealed class FontAtlas
             result[i] = (byte)MathF.Max(a, alpha[i]);
         }
         return result;
+    }
+
+    sealed class LineBuffers
+    {
+        public readonly float[] f, d;
+        public readonly int[] v;
+        public readonly double[] z;
+        public LineBuffers(int n) { f = new float[n]; d = new float[n]; v = new int[n]; z = new double[n + 1]; }
     }
 
     // Squared distance transform of a sampled function in one dimension (lower envelope of parabolas).

@@ -23,6 +23,8 @@ public sealed class Mesh
 
     /// <summary>A coarser version drawn when the mesh covers only a few pixels (built-in primitives have one).</summary>
     internal Mesh? lowDetail;
+    /// <summary>A coarser shape used for this mesh's outline hull (the rim is thin; its vertices are not).</summary>
+    internal Mesh? outlineHull;
 
     // Renderer-side upload slot; meaningful only for the GPU context generation it was made in.
     internal int gpuSlot = -1;
@@ -55,17 +57,23 @@ public sealed class Mesh
     public static Mesh Cube => cube ??= Primitives.Cube();
     // Round shapes come with a coarse twin for small on-screen sizes: a crowd of characters is a few dozen pixels
     // each, and software GL pays for every vertex.
-    public static Mesh Sphere => sphere ??= WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6));
-    public static Mesh Capsule => capsule ??= WithLowDetail(Primitives.Capsule(14, 4), Primitives.Capsule(8, 2));
-    public static Mesh Cylinder => cylinder ??= WithLowDetail(Primitives.Cylinder(16), Primitives.Cylinder(8));
+    public static Mesh Sphere => sphere ??= WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6),
+        Primitives.HullColumn("Sphere (hull)", 0f, 8, 2));
+    public static Mesh Capsule => capsule ??= WithLowDetail(Primitives.Capsule(16, 4), Primitives.Capsule(8, 2),
+        Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1));
+    public static Mesh Cylinder => cylinder ??= WithLowDetail(Primitives.Cylinder(16), Primitives.Cylinder(8),
+        Primitives.HullPrism("Cylinder (hull)", 0.5f, 0.5f, -1f, 1f, 6));
     public static Mesh Plane => plane ??= Primitives.Plane();
-    public static Mesh Cone => cone ??= WithLowDetail(Primitives.Cone(16), Primitives.Cone(8));
+    public static Mesh Cone => cone ??= WithLowDetail(Primitives.Cone(16), Primitives.Cone(8),
+        Primitives.HullPrism("Cone (hull)", 0.5f, 0f, -0.5f, 0.5f, 6));
     public static Mesh Quad => quad ??= Primitives.Quad();
 
-    static Mesh WithLowDetail(Mesh full, Mesh coarse)
+    static Mesh WithLowDetail(Mesh full, Mesh coarse, Mesh hull)
     {
         coarse.name = full.name + " (low)";
+        // Large on screen, the hull is the mesh itself (a coarse rim would show facets); small, a coarse one will do.
         full.lowDetail = coarse;
+        coarse.outlineHull = hull;
         return full;
     }
 

@@ -230,6 +230,19 @@ internal static class Primitives
         return b.Build("Ring");
     }
 
+    /// <summary>
+    /// A coarse stand-in for outline hulls: its faces stay outside the radius-0.5 surface (vertices pushed out by
+    /// 1 / cos(π / segments)), so pushing it out by the outline width still shows a rim all round.
+    /// </summary>
+    internal static Mesh HullColumn(string name, float halfLength, int segments, int capRings) =>
+        RoundedColumn(name, 0.5f / MathF.Cos(MathF.PI / segments), halfLength, segments, capRings);
+
+    internal static Mesh HullPrism(string name, float r0, float r1, float y0, float y1, int segments)
+    {
+        float k = 1f / MathF.Cos(MathF.PI / segments);
+        return Prism(name, r0 * k, r1 * k, y0, y1, segments);
+    }
+
     internal static Mesh LowSphere() => RoundedColumn("ParticleSphere", 0.5f, 0f, 8, 3);
 
     /// <summary>A disc of radius 0.5 and thickness 1 along Y (scaled flat by the particles).</summary>

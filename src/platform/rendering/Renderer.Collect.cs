@@ -102,6 +102,7 @@ internal sealed partial class Renderer
         if (mat.outline > 0 && !mat.transparent)
         {
             Color oc = mat.outlineColor.a > 0 ? mat.outlineColor : DarkOutline(mat.color);
+            if (mesh.outlineHull != null) g = Gpu(mesh.outlineHull);
             Touch(g);
             if (g.outlineCount == g.outlined.Length) Array.Resize(ref g.outlined, g.outlined.Length * 2);
             g.outlined[g.outlineCount++] = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(oc), 1f, 0f, mat.outline);

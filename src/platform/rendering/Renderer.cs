@@ -164,14 +164,26 @@ internal sealed partial class Renderer : IDisposable
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocTexCoords();
+        rm.AllocTangents();
         rm.AllocIndices();
         m.positions.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
         m.normals.AsSpan().CopyTo(rm.NormalsAs<Vector3>());
+        WriteOutlineDirections(m, rm.TangentsAs<Vector4>());
         Span<Vector2> uv = rm.TexCoordsAs<Vector2>();
         for (int i = 0; i < m.positions.Length; i++) uv[i] = new Vector2(m.positions[i].X + 0.5f, m.positions[i].Z + 0.5f);
         m.indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
         Raylib.UploadMesh(ref rm, false);
         return rm;
+    }
+
+    /// <summary>
+    /// The outline hull is pushed along normals averaged over every vertex at the same spot, carried in the tangent
+    /// attribute: pushing along split (flat) normals would tear the hull open at hard edges.
+    /// </summary>
+    static void WriteOutlineDirections(Mesh m, Span<Vector4> into)
+    {
+        Vector3[] smooth = MeshSmoothing.SmoothNormals(m.positions, m.normals);
+        for (int i = 0; i < smooth.Length; i++) into[i] = new Vector4(smooth[i], 0);
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);

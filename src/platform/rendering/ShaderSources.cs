@@ -43,6 +43,9 @@ internal static class ShaderSources
         }
         vec3 grade(vec3 c)
         {
+            // A soft shoulder above 0.8 instead of a hard clip, so bright floors keep their checker.
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
             float g = dot(c, vec3(0.299, 0.587, 0.114));
             return mix(vec3(g), c, uSaturation);
         }
@@ -101,7 +104,7 @@ internal static class ShaderSources
 
     internal const string OutlineVertex = Common + """
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
+        in vec4 vertexTangent;      // normals averaged across hard edges (see the renderer's upload)
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 vWorld;
@@ -111,7 +114,7 @@ internal static class ShaderSources
             vec4 extra;
             mat4 model = splitInstance(instanceTransform, extra);
             vec4 world = model * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(modelNormal(model, vertexNormal));
+            vec3 n = normalize(modelNormal(model, vertexTangent.xyz));
             world.xyz += n * extra.w;
             vWorld = world.xyz;
             vColor = unpackRgb(extra.x);

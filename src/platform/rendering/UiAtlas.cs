@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -5,8 +6,9 @@ namespace Stillshot.Platform;
 
 /// <summary>
 /// One texture for nearly everything the UI draws: the font's fill and outline glyphs, a white block for plain
-/// rectangles, rounded-panel and frame pieces for nine-slicing, and discs and rings for the joystick and dots.
-/// Drawing from one texture keeps a whole screen of panels and labels in a few draw calls. Made on first use,
+/// rectangles, rounded-panel and frame pieces for nine-slicing, discs and rings for the joystick, and the sprites
+/// themselves. Drawing from one texture keeps a whole screen in a few draw calls; on llvmpipe each change of
+/// texture cost about 90 µs, so a screen of separately textured icons took 4–5 ms. Made on first use,
 /// on the render thread (it needs the GL context).
 /// </summary>
 internal sealed class UiAtlas
@@ -24,14 +26,53 @@ internal sealed class UiAtlas
     public Rectangle ring;
 
     static UiAtlas? instance;
+    static Task<UiAtlas>? preparing;
+    static readonly object prepareGate = new();
 
-    public static UiAtlas Get() => instance ??= Create();
+    // CPU-side picture and font, waiting for the GL context.
+    byte[]? pendingPixels;
+    FontAtlas.FontBitmap? pendingFont;
+    int fontHeight;
+
+    /// <summary>Starts finding and rasterising the font and painting the pieces on a worker thread (about a third
+    /// of a second), so the window's first frame need not wait for it. Safe to call more than once.</summary>
+    internal static void PrepareInBackground()
+    {
+        lock (prepareGate) preparing ??= Task.Run(Prepare);
+    }
+
+    public static UiAtlas Get()
+    {
+        if (instance != null) return instance;
+        Task<UiAtlas> task;
+        lock (prepareGate) task = preparing ??= Task.FromResult(Prepare());
+        UiAtlas atlas;
+        try { atlas = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"UI atlas: {e.Message}; UI text uses raylib's built-in font");
+            atlas = PrepareWithoutFont();
+        }
+        atlas.Finish();
+        instance = atlas;
+        return atlas;
+    }
+
+    /// <summary>Drops the atlas (its GL context is gone); the next <see cref="Get"/> makes a new one.</summary>
+    internal static void Forget()
+    {
+        lock (prepareGate) { instance = null; preparing = null; }
+    }
+
+    static UiAtlas PrepareWithoutFont() => Prepare(loadFont: false);
 
     const int Corner = 48;
     const int Gap = 16;
     const int DiscRadius = 96;
 
-    static UiAtlas Create()
+    static UiAtlas Prepare() => Prepare(loadFont: true);
+
+    static UiAtlas Prepare(bool loadFont)
     {
         var atlas = new UiAtlas();
         // The extras strip, painted anti-aliased on the CPU.
@@ -67,33 +108,31 @@ internal sealed class UiAtlas
         byte[] strip = painter.ToBytes();
 
         FontAtlas.FontBitmap? bmp = null;
-        string? path = FontAtlas.Locate();
+        string? path = loadFont ? FontAtlas.Locate() : null;
         if (path != null) bmp = FontAtlas.Rasterise(path);
-        if (bmp == null) Log.Warn(path == null
+        if (bmp != null) Log.Info($"UI font: {path}");
+        else if (loadFont) Log.Warn(path == null
             ? "no TrueType font found with fontconfig; UI text uses raylib's built-in font"
             : $"font {path} could not be loaded; UI text uses raylib's built-in font");
-        else Log.Info($"UI font: {path} ({bmp.width}x{bmp.height})");
 
-        int stripY = 0;
-        int width = stripW, height = stripH;
-        if (bmp != null)
-        {
-            width = Math.Max(bmp.width, stripW);
-            stripY = bmp.height * 2;
-            height = stripY + stripH;
-        }
+        // Layout, top to bottom: the font's fill, its outline copy, the extras strip, then room for sprites.
+        int fontW = bmp?.width ?? 0, fontH = bmp?.height ?? 0;
+        int width = Math.Max(Math.Max(fontW, stripW), 2048);
+        int stripY = fontH * 2;
+        int spriteY = stripY + stripH;
+        int height = spriteY + SpriteAreaHeight;
         var rgba = new byte[width * height * 4];
         if (bmp != null)
         {
-            for (int y = 0; y < bmp.height; y++)
+            for (int y = 0; y < fontH; y++)
             {
-                for (int px = 0; px < bmp.width; px++)
+                for (int px = 0; px < fontW; px++)
                 {
-                    int s = y * bmp.width + px;
+                    int s = y * fontW + px;
                     int d = (y * width + px) * 4;
                     rgba[d] = rgba[d + 1] = rgba[d + 2] = 255;
                     rgba[d + 3] = bmp.fill[s];
-                    int o = ((y + bmp.height) * width + px) * 4;
+                    int o = d + fontH * width * 4;
                     rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                     rgba[o + 3] = bmp.outline[s];
                 }
@@ -102,7 +141,9 @@ internal sealed class UiAtlas
         for (int y = 0; y < stripH; y++)
             Array.Copy(strip, y * stripW * 4, rgba, ((y + stripY) * width) * 4, stripW * 4);
 
-        atlas.texture = Upload(rgba, width, height, mipmaps: true);
+        atlas.pendingPixels = rgba;
+        atlas.pendingFont = bmp;
+        atlas.fontHeight = fontH;
         atlas.white = Offset(whiteLocal, stripY);
         atlas.panel = Offset(panelLocal, stripY);
         atlas.corner = Corner;
@@ -110,13 +151,86 @@ internal sealed class UiAtlas
         for (int i = 0; i < frameLocal.Length; i++) atlas.frames[i] = Offset(frameLocal[i], stripY);
         atlas.disc = Offset(discLocal, stripY);
         atlas.ring = Offset(ringLocal, stripY);
-        atlas.font = bmp != null ? FontAtlas.FromBitmap(bmp, atlas.texture, bmp.height) : FontAtlas.BuiltIn();
+        atlas.spriteTop = spriteY;
+        atlas.shelfY = spriteY;
+        atlas.width = width;
+        atlas.height = height;
         return atlas;
+    }
+
+    // The GL half: upload, and the font over the uploaded texture (or raylib's, which needs the window).
+    void Finish()
+    {
+        texture = Upload(pendingPixels!, width, height, mipmaps: true);
+        font = pendingFont != null ? FontAtlas.FromBitmap(pendingFont, texture, new Vector2(0, fontHeight)) : FontAtlas.BuiltIn();
+        pendingPixels = null;
+        pendingFont = null;
+    }
+
+    // ---- sprites packed into the atlas (shelf packing, never freed: sprites are assets) ----
+
+    // 2048 × 2048: about 200 icons of 128 px, or 50 thumbnails of 256; what does not fit gets its own texture.
+    const int SpriteAreaHeight = 2048;
+    /// <summary>Sprites larger than this get a texture of their own.</summary>
+    public const int MaxPackedSize = 640;
+    // Room around a packed sprite, so mipmaps down to an eighth do not mix neighbours.
+    const int SpritePadding = 8;
+
+    int width, height, spriteTop;
+    int shelfX, shelfY, shelfHeight;
+    bool mipmapsStale;
+
+    /// <summary>Copies an RGBA8 picture into the atlas; false when it is too big or the atlas is full.</summary>
+    public bool TryPack(byte[] rgba, int w, int h, out Rectangle region)
+    {
+        region = default;
+        if (w > MaxPackedSize || h > MaxPackedSize || w <= 0 || h <= 0) return false;
+        int bw = w + 2 * SpritePadding, bh = h + 2 * SpritePadding;
+        if (shelfX + bw > width) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
+        if (shelfY + bh > height) return false;
+        int x = shelfX, y = shelfY;
+        shelfX += bw;
+        shelfHeight = Math.Max(shelfHeight, bh);
+        Raylib.UpdateTextureRec(texture, new Rectangle(x, y, bw, bh), Padded(rgba, w, h));
+        mipmapsStale = true;
+        region = new Rectangle(x + SpritePadding, y + SpritePadding, w, h);
+        return true;
+    }
+
+    // The padding repeats the edge colours at zero alpha: filtering at the border then fades to the sprite's own
+    // colour, not to black.
+    static byte[] Padded(byte[] rgba, int w, int h)
+    {
+        int p = SpritePadding, bw = w + 2 * p, bh = h + 2 * p;
+        var block = new byte[bw * bh * 4];
+        for (int y = 0; y < bh; y++)
+        {
+            int sy = Math.Clamp(y - p, 0, h - 1);
+            for (int x = 0; x < bw; x++)
+            {
+                int sx = Math.Clamp(x - p, 0, w - 1);
+                int s = (sy * w + sx) * 4, d = (y * bw + x) * 4;
+                block[d] = rgba[s]; block[d + 1] = rgba[s + 1]; block[d + 2] = rgba[s + 2];
+                bool inside = x >= p && x < p + w && y >= p && y < p + h;
+                block[d + 3] = inside ? rgba[s + 3] : (byte)0;
+            }
+        }
+        return block;
+    }
+
+    /// <summary>Rebuilds the mipmaps after sprites were packed (once per frame at most).</summary>
+    public void RefreshMipmaps()
+    {
+        if (!mipmapsStale) return;
+        mipmapsStale = false;
+        Raylib.GenTextureMipmaps(ref texture); // about 8 ms on llvmpipe
+
     }
 
     static Rectangle Offset(Rectangle r, int dy) => new(r.X, r.Y + dy, r.Width, r.Height);
 
-    /// <summary>An RGBA8 texture (row 0 at the top), filtered trilinearly when it has mipmaps so it stays smooth small.</summary>
+    /// <summary>An RGBA8 texture (row 0 at the top). With mipmaps it is filtered bilinearly within the nearest mip
+    /// level: as smooth as trilinear for labels shrunk 3–5×, and on llvmpipe a good deal cheaper to fill.</summary>
     internal static unsafe Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
     {
         Texture2D tex;
@@ -125,12 +239,8 @@ internal sealed class UiAtlas
             var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, Environment.GetEnvironmentVariable("UIF") == "b" ? TextureFilter.Bilinear : TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

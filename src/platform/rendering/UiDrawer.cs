@@ -18,19 +18,30 @@ internal static class UiDrawer
     static float screenScale;
     static bool scissorOn;
     static Vector4 scissorBox;
+    static nint window;
 
     internal static void Draw(Engine engine)
     {
         UiSystem ui = engine.Ui;
         if (ui.canvases.Count == 0 && ui.joysticks.Count == 0) return;
+        unsafe
+        {
+            // A new window is a new GL context: textures made for the old one are gone.
+            nint handle = (nint)Raylib.GetWindowHandle();
+            if (handle != window)
+            {
+                if (window != 0) ReleaseGpu();
+                window = handle;
+            }
+        }
         atlas = UiAtlas.Get();
         frame = engine.Time.frameCount;
+        UiTextures.PlaceNew(atlas, frame);
         screenW = engine.ScreenWidth;
         screenH = engine.ScreenHeight;
         screenScale = UiLayout.ScreenScale(screenW, screenH);
 
         Rlgl.DrawRenderBatchActive();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling(); // mirrored (negative scale) elements wind the other way
         Rlgl.DisableDepthTest();
         var visitor = new DrawVisitor();
@@ -50,8 +61,15 @@ internal static class UiDrawer
             if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
-            TimingProbe.cpu += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; TimingProbe.n++;
         }
+    }
+
+    /// <summary>Forgets every texture of the UI (the GL context is closing or closed); the next draw makes them again.</summary>
+    internal static void ReleaseGpu()
+    {
+        UiAtlas.Forget();
+        UiTextures.Forget();
+        atlas = null!;
     }
 
     static void DrawWorldCanvases(UiSystem ui, ref DrawVisitor visitor)
@@ -111,8 +129,8 @@ internal static class UiDrawer
         var rect = new Rectangle(node.min.X, -(node.min.Y + node.size.Y), node.size.X, node.size.Y);
         switch (g)
         {
-            case Image img: if (!TimingProbe.noImg) DrawImage(img, rect, color); break;
-            case Text text: if (!TimingProbe.noText) DrawText(text, rect, color, node.alpha); break;
+            case Image img: DrawImage(img, rect, color); break;
+            case Text text: DrawText(text, rect, color, node.alpha); break;
         }
         Rlgl.PopMatrix();
     }
@@ -157,22 +175,21 @@ internal static class UiDrawer
         if (img.fill != ImageFill.None && f <= 0) return;
         if (img.sprite != null)
         {
-            if (Environment.GetEnvironmentVariable("NOSPRITE") == "1") return;
-            if (!UiTextures.TryGet(img.sprite, frame, out Texture2D tex, out bool flip)) return;
-            var src = new Rectangle(0, 0, tex.Width, tex.Height);
-            if (img.preserveAspect) rect = Fit(rect, tex.Width, tex.Height);
-            DrawPicture(tex, src, flip, rect, img, f, color);
+            UiSpriteSlot? slot = UiTextures.ForDrawing(atlas, img.sprite);
+            if (slot == null) return;
+            Rectangle src = slot.source;
+            if (img.preserveAspect) rect = Fit(rect, MathF.Abs(src.Width), MathF.Abs(src.Height));
+            DrawPicture(slot.texture, src, rect, img, f, color);
             return;
         }
         if (img.fill == ImageFill.Radial)
         {
-            DrawRadial(atlas.texture, atlas.white, false, rect, f, img.fillClockwise, color);
+            DrawRadial(atlas.texture, atlas.white, rect, f, img.fillClockwise, color);
             return;
         }
         if (img.fill == ImageFill.Horizontal) rect.Width *= f;
         if (img.cornerRadius > 0)
         {
-            if (Environment.GetEnvironmentVariable("NOPANEL") == "1") return;
             if (img.borderWidth > 0) DrawFrame(rect, img.cornerRadius, img.borderWidth, color);
             else DrawPanel(rect, img.cornerRadius, img.shade, color);
         }
@@ -180,11 +197,11 @@ internal static class UiDrawer
         else Raylib.DrawTexturePro(atlas.texture, atlas.white, rect, Vector2.Zero, 0, Rl(color));
     }
 
-    static void DrawPicture(Texture2D tex, Rectangle src, bool flip, Rectangle dest, Image img, float f, Color color)
+    static void DrawPicture(Texture2D tex, Rectangle src, Rectangle dest, Image img, float f, Color color)
     {
         if (img.fill == ImageFill.Radial)
         {
-            DrawRadial(tex, src, flip, dest, f, img.fillClockwise, color);
+            DrawRadial(tex, src, dest, f, img.fillClockwise, color);
             return;
         }
         if (img.fill == ImageFill.Horizontal)
@@ -192,7 +209,7 @@ internal static class UiDrawer
             dest.Width *= f;
             src.Width *= f;
         }
-        if (flip) { src.Y = src.Height; src.Height = -src.Height; }
+        // A negative source height makes raylib read the rectangle upside down (render targets).
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Rl(color));
     }
 
@@ -270,9 +287,9 @@ internal static class UiDrawer
     }
 
     /// <summary>The part of the picture swept clockwise (or not) from twelve o'clock by <paramref name="amount"/> of a turn.</summary>
-    static void DrawRadial(Texture2D tex, Rectangle src, bool flip, Rectangle dest, float amount, bool clockwise, Color color)
+    static void DrawRadial(Texture2D tex, Rectangle src, Rectangle dest, float amount, bool clockwise, Color color)
     {
-        if (amount >= 0.9999f && !flip)
+        if (amount >= 0.9999f && src.Height > 0)
         {
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Rl(color));
             return;
@@ -298,10 +315,10 @@ internal static class UiDrawer
         for (int i = 0; i + 1 < n; i++)
         {
             Vector2 a = Edge(center, hw, hh, angles[i], clockwise), b = Edge(center, hw, hh, angles[i + 1], clockwise);
-            Vertex(tex, src, flip, dest, center);
-            Vertex(tex, src, flip, dest, a);
-            Vertex(tex, src, flip, dest, b);
-            Vertex(tex, src, flip, dest, b);
+            Vertex(tex, src, dest, center);
+            Vertex(tex, src, dest, a);
+            Vertex(tex, src, dest, b);
+            Vertex(tex, src, dest, b);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -316,12 +333,12 @@ internal static class UiDrawer
         return c + dir * MathF.Min(tx, ty);
     }
 
-    static void Vertex(Texture2D tex, Rectangle src, bool flip, Rectangle dest, Vector2 p)
+    static void Vertex(Texture2D tex, Rectangle src, Rectangle dest, Vector2 p)
     {
         float u = (src.X + (p.X - dest.X) / dest.Width * src.Width) / tex.Width;
         float fy = (p.Y - dest.Y) / dest.Height;
-        if (flip) fy = 1 - fy;
-        float v = (src.Y + fy * src.Height) / tex.Height;
+        // A negative height runs upwards from the bottom edge (render targets).
+        float v = src.Height >= 0 ? (src.Y + fy * src.Height) / tex.Height : (src.Y - src.Height * (1 - fy)) / tex.Height;
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -331,6 +348,7 @@ internal static class UiDrawer
     sealed class TextLayout
     {
         public string? source;
+        public FontAtlas? font;
         public int count;
         public int[] glyph = new int[16];
         public float[] x = new float[16];
@@ -341,6 +359,7 @@ internal static class UiDrawer
         public void Build(FontAtlas font, string s)
         {
             source = s;
+            this.font = font;
             count = 0;
             lines = 1;
             lineWidth[0] = 0;
@@ -395,7 +414,7 @@ internal static class UiDrawer
             layout = new TextLayout();
             text.layoutCache = layout;
         }
-        if (!ReferenceEquals(layout.source, s)) layout.Build(font, s);
+        if (!ReferenceEquals(layout.source, s) || layout.font != font) layout.Build(font, s);
         if (layout.count == 0) return;
 
         float k = text.fontSize / font.baseSize;
@@ -421,13 +440,13 @@ internal static class UiDrawer
             Color sc = text.shadowColor;
             sc.a *= alpha;
             Vector2 off = new(text.shadowOffset.X, -text.shadowOffset.Y);
-            GlyphPass(layout, font, rect, k, lineH, y0, align, off, font.hasOutline ? font.outlineRowOffset : 0, sc);
+            GlyphPass(layout, font, rect, k, lineH, y0, align, off, font.hasOutline ? font.outlineOffset : Vector2.Zero, sc);
         }
         if (text.outline)
         {
             Color oc = text.outlineColor;
             oc.a *= alpha;
-            if (font.hasOutline) GlyphPass(layout, font, rect, k, lineH, y0, align, Vector2.Zero, font.outlineRowOffset, oc);
+            if (font.hasOutline) GlyphPass(layout, font, rect, k, lineH, y0, align, Vector2.Zero, font.outlineOffset, oc);
             else
             {
                 // No outline copy in the built-in font: stamp the fill around.
@@ -435,14 +454,14 @@ internal static class UiDrawer
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4;
-                    GlyphPass(layout, font, rect, k, lineH, y0, align, new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), 0, oc);
+                    GlyphPass(layout, font, rect, k, lineH, y0, align, new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), Vector2.Zero, oc);
                 }
             }
         }
-        GlyphPass(layout, font, rect, k, lineH, y0, align, Vector2.Zero, 0, color);
+        GlyphPass(layout, font, rect, k, lineH, y0, align, Vector2.Zero, Vector2.Zero, color);
     }
 
-    static void GlyphPass(TextLayout layout, FontAtlas font, Rectangle rect, float k, float lineH, float y0, float align, Vector2 offset, float row, Color color)
+    static void GlyphPass(TextLayout layout, FontAtlas font, Rectangle rect, float k, float lineH, float y0, float align, Vector2 offset, Vector2 source, Color color)
     {
         RlColor c = Rl(color);
         Texture2D tex = font.texture;
@@ -452,7 +471,7 @@ internal static class UiDrawer
             int ln = layout.line[i];
             float lineX = rect.X + (rect.Width - layout.lineWidth[ln] * k) * align;
             var dest = new Rectangle(lineX + (layout.x[i] + g.ox) * k + offset.X, y0 + ln * lineH * k + g.oy * k + offset.Y, g.sw * k, g.sh * k);
-            var src = new Rectangle(g.sx, g.sy + row, g.sw, g.sh);
+            var src = new Rectangle(g.sx + source.X, g.sy + source.Y, g.sw, g.sh);
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, c);
         }
     }
@@ -465,8 +484,12 @@ internal static class UiDrawer
         float r = j.radius * screenScale;
         Vector2 c = j.centerScreen;
         Disc(atlas.disc, c, r, j.ringColor, alpha);
+        // A faint dark rim keeps the ring readable over a bright floor.
+        Disc(atlas.ring, c, r * 1.025f, new Color(0, 0, 0, 0.12f), alpha);
         Disc(atlas.ring, c, r, j.ringEdgeColor, alpha);
-        Disc(atlas.disc, j.knobScreen, r * 0.42f, j.knobColor, alpha);
+        float knob = r * 0.42f;
+        Disc(atlas.disc, j.knobScreen + new Vector2(0, knob * 0.12f), knob * 1.04f, new Color(0, 0, 0, 0.22f), alpha);
+        Disc(atlas.disc, j.knobScreen, knob, j.knobColor, alpha);
     }
 
     static void Disc(Rectangle src, Vector2 center, float radius, Color color, float alpha)
@@ -478,5 +501,3 @@ internal static class UiDrawer
         Raylib.DrawTexturePro(atlas.texture, src, new Rectangle(center.X - half, center.Y - half, half * 2, half * 2), Vector2.Zero, 0, Rl(color));
     }
 }
-
-public static class TimingProbe { public static double cpu; public static int n; public static bool noImg = Environment.GetEnvironmentVariable("NOIMG") == "1", noText = Environment.GetEnvironmentVariable("NOTEXT") == "1"; }

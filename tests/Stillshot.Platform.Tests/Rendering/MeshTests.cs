@@ -100,6 +100,20 @@ public class MeshTests
         Assert.Equal(new Vector3(0, 0, -1), m.normals[1]);
     }
 
+    [Fact]
+    public void OutlineDirectionsAgreeAcrossHardEdges()
+    {
+        // A cube's corner is three split vertices; pushed along their own normals the hull would tear open.
+        Mesh cube = Mesh.Cube;
+        Vector3[] smooth = MeshSmoothing.SmoothNormals(cube.positions, cube.normals);
+        for (int i = 0; i < smooth.Length; i++)
+        {
+            Vector3 corner = cube.positions[i];
+            Vector3 expected = Vector3.Normalize(new Vector3(MathF.Sign(corner.X), MathF.Sign(corner.Y), MathF.Sign(corner.Z)));
+            Assert.True(Vector3.Distance(expected, smooth[i]) < 1e-4f, $"vertex {i}: {smooth[i]}");
+        }
+    }
+
     public static TheoryData<int, int[], int> BadMeshes => new()
     {
         { 3, new[] { 0, 1 }, 3 },          // not whole triangles
