@@ -69,7 +69,7 @@ public static class GameRun
         }
         else
         {
-            var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath };
+            using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath };
             if (s.Autoplay) Autoplayer.Attach(engine, seed);
             engine.LoadSceneNow(0);
             frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => LevelsDone() || cancel.IsCancellationRequested);

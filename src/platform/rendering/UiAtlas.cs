@@ -151,7 +151,6 @@ internal sealed class UiAtlas
         for (int i = 0; i < frameLocal.Length; i++) atlas.frames[i] = Offset(frameLocal[i], stripY);
         atlas.disc = Offset(discLocal, stripY);
         atlas.ring = Offset(ringLocal, stripY);
-        atlas.spriteTop = spriteY;
         atlas.shelfY = spriteY;
         atlas.width = width;
         atlas.height = height;
@@ -176,7 +175,7 @@ internal sealed class UiAtlas
     // Room around a packed sprite, so mipmaps down to an eighth do not mix neighbours.
     const int SpritePadding = 8;
 
-    int width, height, spriteTop;
+    int width, height;
     int shelfX, shelfY, shelfHeight;
     bool mipmapsStale;
 

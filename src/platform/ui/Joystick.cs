@@ -17,9 +17,9 @@ public sealed class Joystick : Component
     /// <summary>Deflections shorter than this share of the radius read as zero.</summary>
     public float deadZone;
     public bool visible = true;
-    public Color ringColor = new(1f, 1f, 1f, 0.28f);
-    public Color ringEdgeColor = new(1f, 1f, 1f, 0.55f);
-    public Color knobColor = new(1f, 1f, 1f, 0.92f);
+    public Color ringColor = new(1f, 1f, 1f, 0.25f);
+    public Color ringEdgeColor = new(1f, 1f, 1f, 0.6f);
+    public Color knobColor = Color.White;
 
     [NotCloned] internal bool dragging;
     // Window pixels.

@@ -24,9 +24,15 @@ public sealed class Sprite
 
     /// <summary>
     /// Set by the renderer: turns a model sprite into a texture (a boxed Texture2D, or a RenderTexture2D whose
-    /// texture is upside down as render targets are), or null while it cannot yet. Called on the render thread at draw time.
+    /// texture is upside down as render targets are), or null while it cannot yet. Called on the render thread while
+    /// drawing, at most once a frame per sprite until it answers. The drawer copies the picture into its atlas once;
+    /// later changes to that texture are not seen.
     /// </summary>
     internal static Func<Sprite, object?>? ModelThumbnailProvider;
+
+    /// <summary>Every sprite made so far, in order: the drawer packs new ones into its atlas before they are first needed.</summary>
+    internal static readonly List<Sprite> created = new();
+    static readonly object createdGate = new();
 
     Sprite(string name, int width, int height, byte[]? pixels, GameObject? model, float yaw, float distance)
     {
@@ -37,7 +43,13 @@ public sealed class Sprite
         modelTemplate = model;
         modelYawDegrees = yaw;
         modelDistanceFactor = distance;
+        lock (createdGate) created.Add(this);
     }
+
+    /// <summary>Sprites made since index <paramref name="from"/> (for the drawer, on the main thread).</summary>
+    internal static int CreatedCount { get { lock (createdGate) return created.Count; } }
+
+    internal static Sprite CreatedAt(int i) { lock (createdGate) return created[i]; }
 
     public bool IsModelThumbnail => modelTemplate != null;
     public GameObject? ModelTemplate => modelTemplate;

@@ -117,16 +117,11 @@ public static class SpriteIcons
 
     public static Sprite ShopBag => shopBag ??= Sprite.Paint("icon_shop_bag", S, S, static p =>
     {
-        p.Arc(64, 44, 20, 9, 180, 180, Color.White);
+        p.Arc(64, 46, 22, 9, 180, 180, Color.White);
         p.Polygon(new Vector2[] { new(24, 44), new(104, 44), new(110, 114), new(18, 114) }, Color.White, new Color(0.88f, 0.88f, 0.92f));
+        // The folded top edge, cut in as a thin line.
         p.erase = true;
-        p.Circle(48, 60, 5, Color.White);
-        p.Circle(80, 60, 5, Color.White);
-        p.erase = false;
-        p.Arc(64, 60, 16, 7, 0, 180, Color.White);
-        p.erase = true;
-        p.Circle(48, 60, 4, Color.White);
-        p.Circle(80, 60, 4, Color.White);
+        p.Line(28, 56, 100, 56, 3, Color.White);
         p.erase = false;
     });
 

@@ -106,8 +106,9 @@ internal static class UiLayout
             size = size,
             alpha = 1,
             clip = new Vector4(-1e6f, -1e6f, 1e6f, 1e6f),
+            // World-space UI is never hit-tested; "interactable" only keeps its buttons from drawing greyed.
             blocks = false,
-            interactable = false,
+            interactable = true,
         };
         return true;
     }

@@ -27,7 +27,12 @@ public sealed class UiSystem
     /// <summary>A drag this far (reference pixels) across a pager turns a press on one of its tiles into paging.</summary>
     public float dragThreshold = 24f;
 
-    internal UiSystem(Engine engine) { this.engine = engine; }
+    internal UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        // A window will draw text: get the font ready while the window opens.
+        if (!engine.Options.Headless) UiAtlas.PrepareInBackground();
+    }
 
     /// <summary>The object that took the current press (a button, pager or blocker), or null when it went to the joystick or nothing.</summary>
     public GameObject? PressTarget { get; private set; }

@@ -101,6 +101,48 @@ public class CanvasLayoutTests
         Assert.Equal(new Vector2(200, 200), tiles[4].size);
     }
 
+    [Fact]
+    public void WorldCanvasSitsAtItsProjectedPositionAndShrinksWithDistance()
+    {
+        using var host = new HeadlessHost();
+        Camera? cam = null;
+        Platform.Canvas? near = null, far = null;
+        host.Load(() =>
+        {
+            var c = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = c.AddComponent<Camera>();
+            cam.fieldOfView = 60;
+            near = Bar("near", new Vector3(2, 0, 10));
+            far = Bar("far", new Vector3(2, 0, 20));
+        });
+        Assert.True(UiLayout.WorldRoot(near!, cam!, 540, 960, out UiLayout.Node n, out float nearDepth));
+        Assert.True(UiLayout.WorldRoot(far!, cam!, 540, 960, out UiLayout.Node f, out _));
+        Assert.Equal(10f, nearDepth, 3);
+        Vector2 projected = new(cam!.WorldToScreenPoint(new Vector3(2, 0, 10)).X, cam.WorldToScreenPoint(new Vector3(2, 0, 10)).Y);
+        AssertNear(projected, Vector2.Transform(Vector2.Zero, n.m));          // the pivot lands on the projected point
+        Assert.True(projected.X > 270);                                        // +x is on the right
+        // 200 reference px × 0.01 = 2 world units wide, seen 10 units away with a 60° vertical field of view.
+        float expected = 2f * 960f / (2f * 10f * MathF.Tan(30f * SpaceMath.Deg2Rad));
+        Vector4 box = UiLayout.ScreenBox(n.m, n.min, n.size);
+        Assert.Equal(expected, box.Z - box.X, 1);
+        Vector4 farBox = UiLayout.ScreenBox(f.m, f.min, f.size);
+        Assert.Equal(expected / 2, farBox.Z - farBox.X, 1);                   // twice as far, half as big
+
+        far!.transform.position = new Vector3(0, 0, -5);                       // behind the camera: not drawn
+        Assert.False(UiLayout.WorldRoot(far, cam, 540, 960, out _, out _));
+
+        static Platform.Canvas Bar(string name, Vector3 at)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            var canvas = go.AddComponent<Platform.Canvas>();
+            canvas.mode = CanvasMode.WorldSpace;
+            canvas.worldScale = 0.01f;
+            go.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 20);
+            return canvas;
+        }
+    }
+
     static void AssertBox(Vector4 expected, Vector4 actual)
     {
         Assert.Equal(expected.X, actual.X, 1);
