@@ -206,7 +206,7 @@ public sealed partial class ArrowArcher : Behaviour
         rigid.isKinematic = true;
         rigid.useGravity = false;
         Vector3 p = transform.position;
-        Tween.Move(transform, new Vector3(p.X, 0.1f, p.Z), 0.6f).SetUpdate(TweenUpdate.PhysicsStep);
+        Tween.Move(transform, new Vector3(p.X, 0.1f, p.Z), 0.6f).SetUpdate(TweenUpdate.PhysicsStepReal);
         yield return Wait.ForRealSeconds(0.8f);
         isDropDown = false;
         DisableArrow();

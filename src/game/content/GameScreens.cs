@@ -118,7 +118,7 @@ public sealed class GameScreens
 
         EnemyText = Label(InGameUI, "EnemyText", "0/0", top, new Vector2(0, -340), new Vector2(420, 80), 52);
 
-        TutorialText = Label(InGameUI, "TutorialText", "", new Vector2(0.5f, 0f), new Vector2(0, 470), new Vector2(1000, 140), 62);
+        TutorialText = Label(InGameUI, "TutorialText", "", new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(1000, 140), 62);
         TutorialText.gameObject.SetActive(false);
     }
 

@@ -121,10 +121,16 @@ public static partial class SceneZero
         };
         // enemies, effects and feedback: added by the enemies subsystem
         AddEnemyContent(scene);
+
+        // screens, shop and services: added by the screens subsystem
+        AddScreensContent(scene);
     }
 
     /// <summary>The enemies subsystem's managers, pools and feedback objects; the scene runs without them.</summary>
     static partial void AddEnemyContent(SceneContext scene);
+
+    /// <summary>The screens subsystem's screens, shop, switches, offline earnings, themes and analytics services.</summary>
+    static partial void AddScreensContent(SceneContext scene);
 
     static void SetUpLook()
     {

@@ -37,8 +37,16 @@ public sealed class PoolManager : Behaviour
 
     protected override void Awake()
     {
-        // The first pool manager stays; one left over from a previous scene no longer counts.
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        // The first pool manager stays; one left over from a previous scene (or a previous engine) no longer counts.
+        if (Instance == null || Instance.IsDestroyed || !InCurrentScene(Instance)) Instance = this;
+    }
+
+    static bool InCurrentScene(Component c)
+    {
+        IReadOnlyList<GameObject> objects = Engine.Current.Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i] == c.gameObject) return true;
+        return false;
     }
 
     protected override void OnDestroy()

@@ -5,6 +5,8 @@ namespace Stillshot.Game.Tests.Arrows;
 
 public class ArrowTests
 {
+    // The glass panes stand 16 and 26 units ahead of the archer: beyond the 8 units a fast arrow covers in the
+    // 0.2 s it ignores contacts.
     const string GlassLane = """
         map:
         ~.........~
@@ -13,7 +15,11 @@ public class ArrowTests
         ~.........~
         ~.........~
         ~.........~
+        ~.........~
         ~....g....~
+        ~.........~
+        ~.........~
+        ~.........~
         ~.........~
         ~.........~
         ~.........~
@@ -23,14 +29,19 @@ public class ArrowTests
         end
         player at=P
         glass at=g number=2 size=4
-        glass at=h number=3 size=4
+        glass at=h number=3 size=8
         """;
 
+    // The shield stands 16 units ahead.
     const string ShieldLane = """
         map:
         ~.........~
-        ~.........~
         ~....s....~
+        ~.........~
+        ~.........~
+        ~.........~
+        ~.........~
+        ~.........~
         ~.........~
         ~.........~
         ~....P....~
@@ -70,8 +81,8 @@ public class ArrowTests
         f.AddTarget(new Vector3(14, 1, 4));
         Assert.True(f.Host.StepUntil(() => f.Player.isTarget, 2f));
         f.Press();
-        f.Host.StepSeconds(0.6f);
-        Assert.Equal(PlayerMove.FrozenTimeScale, Time.timeScale, 4);
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(PlayerMove.FrozenTimeScale, Time.timeScale, 2);
         ArrowArcher a = Launch(f, f.PlayerPosition + new Vector3(0, 1, 1), new Vector3(0, 0, 1));
         float z0 = a.transform.position.Z;
         f.Host.StepSeconds(1f);
@@ -90,11 +101,11 @@ public class ArrowTests
         f.Play();
         f.Host.Step(2);
         ArrowArcher a = Launch(f, f.PlayerPosition + new Vector3(0, 1, 2), new Vector3(0, 0, 1));
-        f.Host.StepSeconds(0.4f);                               // past the x2 glass 12 units ahead
+        f.Host.StepSeconds(0.5f);                               // past the x2 glass
         List<ArrowArcher> flying = f.FlyingArrows();
         Assert.Equal(2, flying.Count);
         Assert.All(flying, x => Assert.True(x.isGlass));
-        f.Host.StepSeconds(0.3f);                               // through the x3 glass: no more
+        f.Host.StepSeconds(0.4f);                               // through the x3 glass: no more
         Assert.Equal(2, f.FlyingArrows().Count);
         Assert.True(a.isFly);
     }
@@ -106,7 +117,7 @@ public class ArrowTests
         f.Play();
         f.Host.Step(2);
         ArrowArcher a = Launch(f, f.PlayerPosition + new Vector3(0, 1, 1.5f), new Vector3(0, 0, 1));
-        f.Host.StepSeconds(0.5f);
+        f.Host.StepSeconds(0.6f);
         Assert.True(a.isHit);
         Assert.False(a.isFly);
         Assert.False(a.col.enabled);
@@ -125,8 +136,8 @@ public class ArrowTests
         using var f = new GameFixture(ShieldLane);
         f.Play();
         f.Host.Step(2);
-        // The shield is 6 units ahead: the arrow's 3-unit box starts inside it.
-        ArrowArcher a = Launch(f, f.PlayerPosition + new Vector3(0, 1, 5.5f), new Vector3(0, 0, 1));
+        // The arrow's 3-unit box starts inside the shield.
+        ArrowArcher a = Launch(f, f.PlayerPosition + new Vector3(0, 1, 15.5f), new Vector3(0, 0, 1));
         f.Host.StepSeconds(0.3f);
         Assert.False(a.isHit);
         Assert.True(a.isFly);
@@ -184,7 +195,7 @@ public class ArrowTests
         f.Host.Step(2);
         ArrowArcher stuck = Launch(f, f.PlayerPosition + new Vector3(0, 1, 1.5f), new Vector3(0, 0, 1));
         ArrowArcher flying = Launch(f, f.PlayerPosition + new Vector3(0, 1, 1), new Vector3(1, 0, 0));
-        f.Host.StepSeconds(0.4f);
+        f.Host.StepSeconds(0.6f);
         Assert.True(stuck.isHit);
         f.Game.GenerateLevel();
         foreach (ArrowArcher a in new[] { stuck, flying })

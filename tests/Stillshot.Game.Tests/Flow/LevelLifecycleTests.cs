@@ -280,6 +280,11 @@ public class LevelLifecycleTests
     {
         using var f = new GameFixture(new GameFixture.Options(DebugKeys: debugKeys));
         GameManager gm = f.Game;
+        f.Host.Input.TapKey(Key.A);                 // the archer's shoot trigger
+        f.Host.Step();
+        Assert.Equal(debugKeys, f.Player.isTarget);
+        Assert.Equal(debugKeys, f.Player.isMoving);
+
         f.Host.Input.TapKey(Key.C);
         f.Host.Step();
         Assert.Equal(debugKeys, gm.isComplete);   // C completes even before the play tap

@@ -53,16 +53,16 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData("boss at=P", "line 11: unknown piece 'boss'")]
-    [InlineData("glass at=g colour=red", "line 11: glass has no parameter 'colour'")]
-    [InlineData("glass at=g number=many", "line 11: glass number=many (expected a whole number from 0 to 99)")]
+    [InlineData("wizard at=P", "line 10: unknown piece 'wizard'")]
+    [InlineData("glass at=g colour=red", "line 10: glass has no parameter 'colour'")]
+    [InlineData("glass at=g number=many", "line 10: glass number=many (expected a whole number from 0 to 99)")]
     [InlineData("glass at=g number=-1", "(expected a whole number")]
-    [InlineData("shield at=q", "line 11: at=q: no tile of the map is marked 'q'")]
-    [InlineData("shield", "line 11: shield has no position")]
-    [InlineData("shield x=1", "line 11: shield needs both x= and z=")]
+    [InlineData("shield at=q", "line 10: at=q: no tile of the map is marked 'q'")]
+    [InlineData("shield", "line 10: shield has no position")]
+    [InlineData("shield x=1", "line 10: shield needs both x= and z=")]
     [InlineData("shield x=90 z=2", "lies off the map")]
-    [InlineData("shield x=nan z=2", "line 11: x=nan (expected a number")]
-    [InlineData("shield at=g number", "line 11: 'number' (expected key=value)")]
+    [InlineData("shield x=nan z=2", "line 10: x=nan (expected a number")]
+    [InlineData("shield at=g number", "line 10: 'number' (expected key=value)")]
     [InlineData("player at=P", "needs at most 1")]
     public void A_bad_piece_line_is_reported_with_its_line(string extra, string expected)
     {
@@ -75,7 +75,7 @@ public class LevelFileTests
             player at=P
 
 
-            # line 10
+            # line 9
             """ + "\n" + extra;
         Assert.Null(Parse(text, out var errors));
         Assert.Contains(errors, e => e.Contains(expected.Replace("needs at most 1", "expected at most 1")) && e.StartsWith("sample.txt"));
@@ -160,7 +160,7 @@ public class LevelFileTests
     [Fact]
     public void A_piece_over_water_leaves_its_layout_out()
     {
-        LevelFile file = Parse("map:\n~...~\n~.P.~\nend\nplayer at=P\ngroup at=P dx=0 dz=2 rows=1 cols=3 spacing=2\n", out _)!;
+        LevelFile file = Parse("map:\n~...~\n~.P.~\nend\nplayer at=P\ngroup at=P dx=0 dz=4 rows=1 cols=3 spacing=2\n", out _)!;
         using var host = new HeadlessHost();
         var content = new LevelContent { Player = PlayerTemplate.Build };
         Assert.Null(LevelLibrary.TryBuild(file, content));

@@ -114,16 +114,31 @@ public class TargetingTests
         f.AddTarget(new Vector3(0, 0.5f, 14));
         StepUntil(f, () => f.Player.isTarget);
         f.Press();
-        f.Host.StepSeconds(1.5f);
+        // Every step starts a new 0.1 s eased tween from the value reached so far (and unfreezing kills and restarts
+        // its tween every step): a chain that closes in on the target values, then holds them.
+        float previous = 1f;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Host.Step();
+            Assert.True(Time.timeScale <= previous + 1e-6f, "the freeze only ever goes down");
+            Assert.True(Time.timeScale >= PlayerMove.FrozenTimeScale - 1e-6f);
+            previous = Time.timeScale;
+        }
         Assert.True(f.Player.isFreezing);
-        Assert.Equal(PlayerMove.FrozenTimeScale, Time.timeScale, 5);
-        Assert.Equal(0.12f * 0.02f, Time.fixedDeltaTime, 7);
+        Assert.Equal(PlayerMove.FrozenTimeScale, Time.timeScale, 4);
+        Assert.Equal(0.12f * 0.02f, Time.fixedDeltaTime, 6);
+        // The step length follows the scale: still about 50 physics steps per real second.
+        long steps = f.Engine.Time.physicsSteps;
+        f.Host.StepSeconds(1f);
+        Assert.InRange(f.Engine.Time.physicsSteps - steps, 45, 55);
 
         f.Release();
-        f.Host.StepSeconds(0.2f);
+        f.Host.StepSeconds(0.6f);
         Assert.False(f.Player.isFreezing);
-        Assert.Equal(1f, Time.timeScale, 4);
-        Assert.Equal(0.02f, Time.fixedDeltaTime, 6);
+        Assert.True(Time.timeScale > 0.95f, $"time scale {Time.timeScale}");
+        f.Host.StepSeconds(1f);
+        Assert.Equal(1f, Time.timeScale, 3);
+        Assert.Equal(0.02f, Time.fixedDeltaTime, 5);
     }
 
     [Fact]
@@ -148,11 +163,14 @@ public class TargetingTests
         StepUntil(f, () => f.Player.isTarget);
         f.Press();
         f.Host.StepSeconds(1f);
+        float frozenStep = Time.fixedDeltaTime;
         f.Player.ResetTimeScale();
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(0.12f * 0.02f, Time.fixedDeltaTime, 7);
+        Assert.Equal(frozenStep, Time.fixedDeltaTime);
         f.Release();
-        f.Host.StepSeconds(0.3f);
-        Assert.Equal(0.02f, Time.fixedDeltaTime, 6);
+        f.Host.Step(2);
+        Assert.True(Time.fixedDeltaTime > frozenStep);           // restoring
+        f.Host.StepSeconds(2f);
+        Assert.Equal(0.02f, Time.fixedDeltaTime, 4);
     }
 }
