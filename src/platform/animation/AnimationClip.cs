@@ -183,6 +183,12 @@ public sealed class AnimationClip
         int i = (int)f;
         if (i >= bakedFrames - 1) return data[(bakedFrames - 1) * n + curve];
         float u = f - i;
+        // The last sample sits at the clip's end, which may be closer than one sample step.
+        if (i == bakedFrames - 2)
+        {
+            float span = lengthValue * BakeRate - i;
+            u = span > 1e-6f ? Math.Min(1, u / span) : 1;
+        }
         Vector4 a = data[i * n + curve], b = data[(i + 1) * n + curve];
         if (curves[curve].property == ClipProperty.Active) return u < 1 ? a : b;
         return a + (b - a) * u;

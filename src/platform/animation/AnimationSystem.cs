@@ -17,7 +17,7 @@ public sealed class AnimationSystem
     readonly List<(Animator animator, string method)> events = new(16);
     readonly List<(Animator animator, string method)> firing = new(16);
     readonly HashSet<string> warnedClips = new(StringComparer.Ordinal);
-    readonly HashSet<string> warnedEvents = new(StringComparer.Ordinal);
+    readonly HashSet<(string method, string obj)> warnedEvents = new();
 
     internal AnimationSystem(Engine? engine) { this.engine = engine; }
 
@@ -86,7 +86,7 @@ public sealed class AnimationSystem
                 catch (TargetInvocationException e) { engine!.ReportException(b, e.InnerException ?? e); received = true; }
                 catch (Exception e) { engine!.ReportException(b, e); received = true; }
             }
-            if (!received && warnedEvents.Add(method + "@" + go.name))
+            if (!received && warnedEvents.Add((method, go.name)))
                 Log.Warn($"clip event '{method}' on {go.name} has no receiver");
         }
         firing.Clear();

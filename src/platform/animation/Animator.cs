@@ -59,8 +59,8 @@ public sealed class Animator : Component
         if (!EnsureBuilt()) return -1;
         AnimatorController c = built!;
         int i = c.ParameterIndex(name);
-        if (i < 0) { c.WarnOnce("p:" + name, $"no parameter '{name}' (on {owner.name})"); return -1; }
-        if (c.TypeAt(i) != type) { c.WarnOnce("t:" + name, $"parameter '{name}' is a {c.TypeAt(i)}, not a {type}"); return -1; }
+        if (i < 0) { c.WarnOnce('p', name, (name, owner.name), static a => $"no parameter '{a.Item1}' (on {a.Item2})"); return -1; }
+        if (c.TypeAt(i) != type) { c.WarnOnce('t', name, (name, c.TypeAt(i), type), static a => $"parameter '{a.Item1}' is a {a.Item2}, not a {a.Item3}"); return -1; }
         return i;
     }
 
@@ -94,14 +94,42 @@ public sealed class Animator : Component
 
     public void Play(string state, int layer, float normalizedTime = 0)
     {
-        if (!EnsureBuilt()) return;
-        if (layer < 0 || layer >= layers.Length) { built!.WarnOnce("l:" + layer, $"no layer {layer}"); return; }
-        AnimatorState? s = built!.Layers[layer].FindState(state);
-        if (s == null) { built.WarnOnce("s:" + state, $"no state '{state}' in layer {built.Layers[layer].name}"); return; }
+        if (!TryFindState(state, layer, out AnimatorState? s)) return;
         LayerRun r = layers[layer];
-        r.state = s.index;
-        r.time = normalizedTime;
+        r.state = s!.index;
+        r.time = Math.Max(0, normalizedTime);
         r.from = -1;
+    }
+
+    /// <summary>Fades from the layer's current pose into a state (from its start) over <paramref name="duration"/> seconds.</summary>
+    public void CrossFade(string state, float duration, int layer = 0)
+    {
+        if (!TryFindState(state, layer, out AnimatorState? s)) return;
+        if (duration <= 0) { Play(state, layer); return; }
+        BeginFade(layers[layer], s!.index, duration);
+    }
+
+    /// <summary>The weight of an upper layer for this animator (the controller's weight until set).</summary>
+    public float GetLayerWeight(int layer) => EnsureBuilt() && layer >= 0 && layer < layers.Length ? layers[layer].weight : 0;
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (EnsureBuilt() && layer >= 0 && layer < layers.Length) layers[layer].weight = Math.Clamp(weight, 0, 1);
+    }
+
+    bool TryFindState(string state, int layer, out AnimatorState? found)
+    {
+        found = null;
+        if (!EnsureBuilt()) return false;
+        AnimatorController c = built!;
+        if (layer < 0 || layer >= layers.Length)
+        {
+            c.WarnOnce('l', layer.ToString(), layer, static l => $"no layer {l}");
+            return false;
+        }
+        found = c.Layers[layer].FindState(state);
+        if (found == null) c.WarnOnce('s', state, (state, c.Layers[layer].name), static a => $"no state '{a.Item1}' in layer {a.Item2}");
+        return found != null;
     }
 
     /// <summary>Binds the parts again by path (after parts were added, removed or renamed).</summary>
@@ -127,9 +155,9 @@ public sealed class Animator : Component
         if (controller == null) return false;
         if (built == controller) return true;
         built = controller;
-        PoseLayout layout = controller.Layout;
+        _ = controller.Layout;   // compiles the controller: names resolved, clips baked
         values = new float[controller.ParameterCount];
-        consumed = new int[Math.Max(1, controller.ParameterCount)];
+        consumed = new int[Math.Max(1, controller.ParameterCount * controller.Layers.Count)];
         layers = new LayerRun[controller.Layers.Count];
         for (int l = 0; l < layers.Length; l++)
         {
@@ -138,7 +166,6 @@ public sealed class Animator : Component
             layers[l] = new LayerRun(maxChildren);
         }
         binding = null;
-        _ = layout;
         ResetMachine();
         return true;
     }
@@ -153,6 +180,7 @@ public sealed class Animator : Component
             r.state = built.Layers[l].defaultState;
             r.time = 0;
             r.from = -1;
+            r.weight = built.Layers[l].weight;
         }
     }
 
@@ -177,7 +205,7 @@ public sealed class Animator : Component
             binding.Begin();
             AddLayer(c.Layers[l], layers[l], layout.StateMaps[l]);
             if (l == 0) binding.EndBase();
-            else binding.EndOverride(c.Layers[l].weight, layout.LayerMask[l]);
+            else binding.EndOverride(layers[l].weight, layout.LayerMask[l]);
         }
         binding.Apply();
     }
@@ -285,16 +313,20 @@ public sealed class Animator : Component
         if (t.duration <= 0)
         {
             r.from = -1;
+            r.state = t.to.index;
+            r.time = 0;
         }
-        else
-        {
-            // Interrupting a fade: keep fading from whichever of the two showed more.
-            bool keepSource = r.from >= 0 && r.fadeElapsed < r.fadeDuration * 0.5f;
-            if (!keepSource) { r.from = r.state; r.fromTime = r.time; }
-            r.fadeDuration = t.duration;
-            r.fadeElapsed = 0;
-        }
-        r.state = t.to.index;
+        else BeginFade(r, t.to.index, t.duration);
+    }
+
+    static void BeginFade(LayerRun r, int to, float duration)
+    {
+        // Interrupting a fade: keep fading from whichever of the two showed more.
+        bool keepSource = r.from >= 0 && r.fadeElapsed < r.fadeDuration * 0.5f;
+        if (!keepSource) { r.from = r.state; r.fromTime = r.time; }
+        r.fadeDuration = duration;
+        r.fadeElapsed = 0;
+        r.state = to;
         r.time = 0;
     }
 
@@ -318,8 +350,8 @@ public sealed class Animator : Component
     /// <summary>Weights of a blend state's clips for the current parameters (tests and tools).</summary>
     public void GetBlendWeights(string state, Span<float> weights, int layer = 0)
     {
-        if (!EnsureBuilt()) return;
-        if (built!.Layers[layer].FindState(state)?.blend is { } b) b.ComputeWeights(new Vector2(values[b.paramX], values[b.paramY]), weights);
+        if (!TryFindState(state, layer, out AnimatorState? s)) return;
+        if (s!.blend is { } b) b.ComputeWeights(new Vector2(values[b.paramX], values[b.paramY]), weights);
     }
 
     sealed class LayerRun
@@ -329,6 +361,7 @@ public sealed class Animator : Component
         public int from = -1;        // the state faded out of, −1 when not fading
         public double fromTime;
         public float fadeDuration, fadeElapsed;
+        public float weight = 1;
         public readonly float[] weights, fromWeights;
 
         public LayerRun(int maxChildren)

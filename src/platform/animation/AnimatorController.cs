@@ -183,6 +183,7 @@ public sealed class AnimatorLayer
     readonly AnimatorController owner;
     public readonly string name;
     public readonly int index;
+    /// <summary>The layer's weight when an animator starts; each animator may change its own (<see cref="Animator.SetLayerWeight"/>).</summary>
     public float weight;
     internal readonly string[] mask;
     internal readonly List<AnimatorState> states = new();
@@ -307,7 +308,7 @@ public sealed class AnimatorController
     readonly List<(string name, AnimatorParameterType type, float defaultValue)> parameters = new();
     readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
     readonly List<AnimatorLayer> layers = new();
-    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    readonly HashSet<(char kind, string name)> warned = new();
     PoseLayout? layout;
 
     public AnimatorController(string name)
@@ -377,10 +378,15 @@ public sealed class AnimatorController
         if (layout != null) throw new InvalidOperationException($"controller {name} is already in use and cannot change");
     }
 
-    /// <summary>Logs a problem once per controller and key, so a bad name called every frame does not flood the log.</summary>
-    internal void WarnOnce(string key, string message)
+    /// <summary>
+    /// Logs a problem once per controller, kind and name, so a bad name used every frame neither floods the log nor
+    /// builds a string each time (the message is made only the first time).
+    /// </summary>
+    internal void WarnOnce<TArg>(char kind, string key, TArg arg, Func<TArg, string> message)
     {
-        if (warned.Add(key)) Log.Warn($"animator controller {name}: {message}");
+        lock (warned)
+            if (!warned.Add((kind, key))) return;
+        Log.Warn($"animator controller {name}: {message(arg)}");
     }
 
     /// <summary>Compiles on first use: names resolved to indices and the parts every clip drives laid out once.</summary>

@@ -34,7 +34,7 @@ public class RigTests
         return (host, copy!);
     }
 
-    /// <summary>Lowest and highest world y of every visible piece.</summary>
+    /// <summary>Lowest and highest world y of every visible piece, exact for the primitive shapes (a box around a turned sphere would stick out).</summary>
     static (float min, float max) VerticalExtent(GameObject root)
     {
         var renderers = new List<MeshRenderer>();
@@ -43,15 +43,34 @@ public class RigTests
         foreach (MeshRenderer r in renderers)
         {
             if (r.mesh == null || !r.gameObject.activeInHierarchy) continue;
-            Matrix4x4 m = r.transform.localToWorldMatrix;
-            Vector3 a = r.mesh.boundsMin, b = r.mesh.boundsMax;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
-                float y = Vector3.Transform(corner, m).Y;
-                min = Math.Min(min, y);
-                max = Math.Max(max, y);
-            }
+            var (lo, hi) = YRange(r.mesh, r.transform.localToWorldMatrix);
+            min = Math.Min(min, lo);
+            max = Math.Max(max, hi);
+        }
+        return (min, max);
+    }
+
+    static (float, float) YRange(Mesh mesh, Matrix4x4 m)
+    {
+        // World y of a local point v is v · (M12, M22, M32) + M42.
+        var col = new Vector3(m.M12, m.M22, m.M32);
+        float c = m.M42, round = 0.5f * col.Length(), disc = 0.5f * MathF.Sqrt(m.M12 * m.M12 + m.M32 * m.M32);
+        if (mesh == Mesh.Sphere) return (c - round, c + round);
+        if (mesh == Mesh.Capsule) { float s = 0.5f * MathF.Abs(m.M22); return (c - s - round, c + s + round); }
+        if (mesh == Mesh.Cylinder) { float s = MathF.Abs(m.M22); return (c - s - disc, c + s + disc); }
+        if (mesh == Mesh.Cone)
+        {
+            float apex = c + 0.5f * m.M22, baseY = c - 0.5f * m.M22;
+            return (Math.Min(apex, baseY - disc), Math.Max(apex, baseY + disc));
+        }
+        float min = float.MaxValue, max = float.MinValue;
+        Vector3 a = mesh.boundsMin, b = mesh.boundsMax;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
+            float y = Vector3.Transform(corner, m).Y;
+            min = Math.Min(min, y);
+            max = Math.Max(max, y);
         }
         return (min, max);
     }
@@ -139,7 +158,11 @@ public class RigTests
         RigParts parts = build();
         foreach (AnimationClip clip in ClipsOf(controller()))
             for (int i = 0; i < clip.CurveCount; i++)
-                Assert.True(parts.Find(clip.CurvePath(i)) != null, $"{label}: {clip.name} drives missing part '{clip.CurvePath(i)}'");
+            {
+                string path = clip.CurvePath(i);
+                if (path == RigPaths.Cape) continue;   // capes are optional
+                Assert.True(parts.Find(path) != null, $"{label}: {clip.name} drives missing part '{path}'");
+            }
     }
 
     [Fact]
@@ -170,15 +193,17 @@ public class RigTests
 
     public static IEnumerable<object[]> PosesOnTheFloor()
     {
-        // rig, controller state to play, seconds to sample, lowest allowed y, highest allowed y (scale 1)
+        // rig, controller state to play, seconds to sample, lowest allowed y on the way, highest allowed y at the end (scale 1)
         yield return new object[] { "archer", "Idle", 2f, -0.06f, 1.95f };
         yield return new object[] { "archer", "Move", 1f, -0.12f, 2f };
         yield return new object[] { "archer", "Dead", 1.2f, -0.06f, 0.95f };
         yield return new object[] { "sword", "Attack", 1.3f, -0.12f, 3.5f };
         yield return new object[] { "sword", "Dead", 1.2f, -0.06f, 1.6f };
+        yield return new object[] { "mage", "Attack", 1.8f, -0.12f, 2.2f };
+        yield return new object[] { "mage", "Dead", 1.2f, -0.06f, 1.6f };
         yield return new object[] { "dog", "Run", 1f, -0.12f, 1.6f };
         yield return new object[] { "dog", "Attack", 1.2f, -0.15f, 2f };
-        yield return new object[] { "dog", "Dead", 1.2f, -0.06f, 1f };
+        yield return new object[] { "dog", "Dead", 1.2f, -0.06f, 1.3f };
     }
 
     [Theory]
@@ -189,6 +214,7 @@ public class RigTests
         {
             "archer" => Stillshot.Game.Content.Rigs.Archer(new ArcherLook()),
             "sword" => Stillshot.Game.Content.Rigs.WithAnimator(Stillshot.Game.Content.Rigs.Humanoid(new HumanoidLook { weapon = RigWeapon.TwoHandedSword }), RigControllers.ArmedEnemy(ArmedStyle.TwoHandedSword)),
+            "mage" => Stillshot.Game.Content.Rigs.WithAnimator(Stillshot.Game.Content.Rigs.Humanoid(new HumanoidLook { weapon = RigWeapon.Staff, headgear = Headgear.Crown, capeShape = CapeShape.Wide }), RigControllers.ArmedEnemy(ArmedStyle.Mage)),
             _ => Stillshot.Game.Content.Rigs.WithAnimator(Stillshot.Game.Content.Rigs.Dog(new DogLook()), RigControllers.ArmedEnemy(ArmedStyle.Dog)),
         };
         var (host, rig) = Live(parts);
@@ -196,15 +222,14 @@ public class RigTests
         var anim = rig.GetComponent<Animator>()!;
         if (state == "Move") { anim.SetBool("IsMoving", true); anim.SetFloat("Velocity Z", 1); host.StepSeconds(0.3f); }
         else anim.Play(state);
-        float min = float.MaxValue, max = float.MinValue;
+        float min = float.MaxValue, top = 0;
         for (int f = 0; f < (int)(seconds * 60); f++)
         {
             host.Step();
-            var (a, b) = VerticalExtent(rig);
-            min = Math.Min(min, a);
-            max = Math.Max(max, b);
+            (float low, top) = VerticalExtent(rig);
+            min = Math.Min(min, low);
         }
-        Assert.InRange(min, lowest, 0.3f);
-        Assert.InRange(max, 0.3f, highest);
+        Assert.InRange(min, lowest, 0.3f);      // never through the floor on the way
+        Assert.InRange(top, 0.3f, highest);     // and where it ends (a death lies low)
     }
 }

@@ -243,6 +243,27 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void CrossFadeFromCodeAndLayerWeightsBelongToEachAnimator()
+    {
+        var c = new AnimatorController("weights");
+        c.AddState("Idle", Clips.ArmAt("idle", 0));
+        c.AddState("Run", Clips.ArmAt("run", 1));
+        AnimatorLayer upper = c.AddLayer("Upper", 1, "Hips/Spine");
+        upper.AddState("Aim", Clips.ArmAt("aim", 4));
+        using var host = new HeadlessHost();
+        Rig? a = null, b = null;
+        host.Load(() => { a = Rig.Build(c); b = Rig.Build(c); });
+        host.Step();
+        a!.animator.SetLayerWeight(1, 0);
+        a.animator.CrossFade("Run", 0.2f);
+        host.Step(6);
+        Assert.InRange(a.animator.GetTransitionProgress(), 0.4f, 0.6f);
+        Assert.InRange(a.arm.localPosition.X, 0.4f, 0.6f);    // half way from idle to run, the upper layer off
+        Assert.Equal(4, b!.arm.localPosition.X, 3);           // the other animator keeps its layer at full weight
+        Assert.Equal(1, c.Layers[1].weight);
+    }
+
+    [Fact]
     public void BuildingMistakesFailAtOnce()
     {
         var c = Machine();

@@ -28,8 +28,6 @@ internal sealed class ClipSketch
         return this;
     }
 
-    public bool Has(string path, ClipProperty property) => curves.Exists(c => c.path == path && c.property == property);
-
     ClipSketch Add(string path, ClipProperty property, CurveMode mode, (float, Vector3)[] keys)
     {
         int i = curves.FindIndex(c => c.path == path && c.property == property);

@@ -159,19 +159,24 @@ public static class RigClips
     public static AnimationClip HitFlash => hit.Value;
 
     static readonly Lazy<AnimationClip> death = new(() => new ClipSketch()
-        .Position(P.Hips, K(0, Hip(0)), K(0.3f, new Vector3(0, 0.42f, -0.1f)), K(0.62f, new Vector3(0, 0.27f, -0.3f)), K(0.8f, new Vector3(0, 0.28f, -0.3f)))
-        .Euler(P.Hips, K(0, E(0)), K(0.15f, E(-14)), K(0.5f, E(-82)), K(0.62f, E(-93)), K(0.8f, E(-86)))
-        .Euler(P.Spine, K(0, E(0)), K(0.5f, E(8)))
-        .Euler(P.Head, K(0, E(0)), K(0.3f, E(28)), K(0.8f, E(-12, 20, 0)))
+        .Position(P.Hips, K(0, Hip(0)), K(0.2f, new Vector3(0, H - 0.03f, -0.05f)), K(0.4f, new Vector3(0, 0.4f, -0.16f)), K(0.62f, new Vector3(0, 0.29f, -0.3f)), K(0.8f, new Vector3(0, 0.3f, -0.3f)))
+        .Euler(P.Hips, K(0, E(0)), K(0.15f, E(-14)), K(0.5f, E(-80)), K(0.62f, E(-90)), K(0.8f, E(-86)))
+        .Euler(P.Spine, K(0, E(0)), K(0.3f, E(8)), K(0.6f, E(-2)))
+        // Chin to chest: the big head (and a hood) rests on the floor instead of sinking into it.
+        .Euler(P.Head, K(0, E(0)), K(0.3f, E(32)), K(0.5f, E(34, 20, 0)), K(0.65f, E(28, 26, 0)), K(0.8f, E(24, 30, 0)))
         .Euler(P.ArmL, K(0, E(0, 0, -8)), K(0.4f, E(-70, 0, -50)), K(0.8f, E(-10, 0, -85)))
         .Euler(P.ArmR, K(0, E(0, 0, 8)), K(0.4f, E(-70, 0, 50)), K(0.8f, E(-10, 0, 85)))
         .Euler(P.ElbowL, K(0, E(-10)), K(0.8f, E(-30)))
         .Euler(P.ElbowR, K(0, E(-10)), K(0.8f, E(-30)))
+        // Whatever the hands hold (bow, sword, staff) ends lying flat, not standing up or through the floor.
+        .Euler(P.HandL, K(0, E(0)), K(0.45f, E(0)), K(0.8f, E(0, -90, -30)))
+        .Euler(P.HandR, K(0, E(0)), K(0.45f, E(0)), K(0.8f, E(0, 90, 30)))
         .Euler(P.LegL, K(0, E(0)), K(0.4f, E(-35, 0, -6)), K(0.8f, E(6, 0, -14)))
         .Euler(P.LegR, K(0, E(0)), K(0.4f, E(-20, 0, 6)), K(0.8f, E(4, 0, 14)))
         .Euler(P.KneeL, K(0, E(0)), K(0.4f, E(40)), K(0.8f, E(8)))
         .Euler(P.KneeR, K(0, E(0)), K(0.4f, E(30)), K(0.8f, E(12)))
-        .Euler(P.Cape, K(0, E(12)), K(0.5f, E(60)), K(0.8f, E(40)))
+        // Lying on its back the cape is under the body: it swings toward the feet, never into the floor.
+        .Euler(P.Cape, K(0, E(12)), K(0.25f, E(40)), K(0.55f, E(-6)), K(0.8f, E(-10)))
         .Build("Death", 0.8f, false));
 
     /// <summary>Knocked back onto the ground, arms flung out; holds the last pose.</summary>
@@ -221,11 +226,10 @@ public static class RigClips
             if (idles.TryGetValue(weapon, out AnimationClip? c)) return c;
             if (weapon == RigWeapon.None) return idles[weapon] = Idle;
             var s = new ClipSketch()
-                .Position(P.Hips, Cycle(2f, Hip(-0.02f), Hip(-0.04f)))
+                .Position(P.Hips, Cycle(2f, Hip(0), Hip(-0.012f)))
                 .Euler(P.Spine, Cycle(2f, E(6), E(9)))
                 .Euler(P.Head, Cycle(2f, E(-4), E(-7)))
-                .Hold(P.LegL, E(-6, 0, -4)).Hold(P.LegR, E(6, 0, 4))
-                .Hold(P.KneeL, E(14)).Hold(P.KneeR, E(14))
+                .Hold(P.LegL, E(0, 0, -5)).Hold(P.LegR, E(0, 0, 5))
                 .Euler(P.Cape, Cycle(2f, E(12), E(17)))
                 .Hold(ArmsOf(weapon));
             return idles[weapon] = s.Build("Idle_" + weapon, 2f, true);
@@ -255,11 +259,11 @@ public static class RigClips
             .Euler(P.Spine, K(0, E(6)), K(0.45f, E(-14, -22, 0)), K(0.66f, E(30, 18, 0)), K(0.95f, E(26, 14, 0)), K(1.3f, E(6)))
             .Euler(P.Chest, K(0, E(0)), K(0.45f, E(-6, -10, 0)), K(0.66f, E(8, 10, 0)), K(1.3f, E(0)))
             .Euler(P.Head, K(0, E(-4)), K(0.45f, E(4, 16, 0)), K(0.66f, E(-24, -14, 0)), K(1.3f, E(-4)))
-            .Position(P.Hips, K(0, Hip(-0.02f)), K(0.45f, Hip(0.02f)), K(0.66f, Hip(-0.1f)), K(0.95f, Hip(-0.09f)), K(1.3f, Hip(-0.02f)))
-            .Euler(P.LegL, K(0, E(-6)), K(0.45f, E(-10)), K(0.66f, E(-38)), K(0.95f, E(-36)), K(1.3f, E(-6)))
-            .Euler(P.LegR, K(0, E(6)), K(0.45f, E(8)), K(0.66f, E(28)), K(0.95f, E(26)), K(1.3f, E(6)))
-            .Euler(P.KneeL, K(0, E(14)), K(0.66f, E(44)), K(1.3f, E(14)))
-            .Euler(P.KneeR, K(0, E(14)), K(0.66f, E(20)), K(1.3f, E(14)))
+            .Position(P.Hips, K(0, Hip(0)), K(0.45f, Hip(0.02f)), K(0.66f, Hip(-0.04f)), K(0.95f, Hip(-0.035f)), K(1.3f, Hip(0)))
+            .Euler(P.LegL, K(0, E(0, 0, -5)), K(0.45f, E(-6, 0, -5)), K(0.66f, E(-38, 0, -5)), K(0.95f, E(-36, 0, -5)), K(1.3f, E(0, 0, -5)))
+            .Euler(P.LegR, K(0, E(0, 0, 5)), K(0.45f, E(6, 0, 5)), K(0.66f, E(28, 0, 5)), K(0.95f, E(26, 0, 5)), K(1.3f, E(0, 0, 5)))
+            .Euler(P.KneeL, K(0, E(0)), K(0.66f, E(44)), K(1.3f, E(0)))
+            .Euler(P.KneeR, K(0, E(0)), K(0.66f, E(24)), K(1.3f, E(0)))
             .Build("SwordSwing", 1.3f, false);
     });
 
@@ -278,7 +282,7 @@ public static class RigClips
             .Euler(P.Spine, K(0, E(6)), K(0.3f, E(-6, 28, 0)), K(0.95f, E(-12, 30, 0)), K(1.05f, E(0, 26, 0)), K(1.4f, E(6)))
             .Euler(P.Chest, K(0, E(0)), K(0.3f, E(-4, 22, 0)), K(1.05f, E(0, 22, 0)), K(1.4f, E(0)))
             .Euler(P.Head, K(0, E(-4)), K(0.3f, E(-2, -48, 0)), K(1.05f, E(-4, -46, 0)), K(1.4f, E(-4)))
-            .Position(P.Hips, K(0, Hip(-0.02f)), K(0.95f, Hip(-0.06f)), K(1.4f, Hip(-0.02f)))
+            .Position(P.Hips, K(0, Hip(0)), K(0.95f, Hip(-0.02f)), K(1.4f, Hip(0)))
             .Build("BowVolley", 1.4f, false);
     });
 
@@ -295,7 +299,7 @@ public static class RigClips
             .Euler(P.ElbowL, K(0, E(-24)), K(0.5f, E(-12)), K(1.15f, E(-6)), K(1.8f, E(-24)))
             .Euler(P.Spine, K(0, E(4)), K(0.5f, E(-14)), K(0.95f, E(-16)), K(1.15f, E(26)), K(1.45f, E(24)), K(1.8f, E(4)))
             .Euler(P.Head, K(0, E(0)), K(0.5f, E(-20)), K(1.15f, E(-10)), K(1.8f, E(0)))
-            .Position(P.Hips, K(0, Hip(0)), K(0.5f, Hip(0.05f)), K(0.95f, Hip(0.06f)), K(1.15f, Hip(-0.1f)), K(1.45f, Hip(-0.09f)), K(1.8f, Hip(0)))
+            .Position(P.Hips, K(0, Hip(0)), K(0.5f, Hip(0.05f)), K(0.95f, Hip(0.06f)), K(1.15f, Hip(-0.07f)), K(1.45f, Hip(-0.065f)), K(1.8f, Hip(0)))
             .Euler(P.KneeL, K(0, E(0)), K(1.15f, E(35)), K(1.8f, E(0)))
             .Euler(P.KneeR, K(0, E(0)), K(1.15f, E(35)), K(1.8f, E(0)))
             .Euler(P.LegL, K(0, E(0)), K(1.15f, E(-20, 0, -6)), K(1.8f, E(0)))
@@ -405,28 +409,29 @@ public static class RigClips
     });
 
     static readonly Lazy<AnimationClip> dogLeap = new(() => new ClipSketch()
-        .Position(P.Torso, K(0, Tor(0)), K(0.4f, Tor(-0.16f)), K(0.55f, Tor(0.22f)), K(0.8f, Tor(0.3f)), K(1.0f, Tor(-0.1f)), K(1.2f, Tor(0)))
-        .Euler(P.Torso, K(0, E(0)), K(0.4f, E(-10)), K(0.55f, E(-18)), K(0.8f, E(10)), K(1.0f, E(8)), K(1.2f, E(0)))
-        .Euler(P.LegFL, K(0, E(0)), K(0.4f, E(-22)), K(0.55f, E(-85)), K(0.8f, E(-60)), K(1.0f, E(-5)), K(1.2f, E(0)))
-        .Euler(P.LegFR, K(0, E(0)), K(0.4f, E(-22)), K(0.55f, E(-80)), K(0.8f, E(-55)), K(1.0f, E(0)), K(1.2f, E(0)))
-        .Euler(P.LegBL, K(0, E(0)), K(0.4f, E(30)), K(0.55f, E(75)), K(0.8f, E(40)), K(1.0f, E(10)), K(1.2f, E(0)))
-        .Euler(P.LegBR, K(0, E(0)), K(0.4f, E(30)), K(0.55f, E(70)), K(0.8f, E(35)), K(1.0f, E(10)), K(1.2f, E(0)))
-        .Euler(P.KneeFL, K(0, E(0)), K(0.4f, E(45)), K(0.55f, E(0)), K(1.0f, E(30)), K(1.2f, E(0)))
-        .Euler(P.KneeFR, K(0, E(0)), K(0.4f, E(45)), K(0.55f, E(0)), K(1.0f, E(30)), K(1.2f, E(0)))
-        .Euler(P.KneeBL, K(0, E(0)), K(0.4f, E(-55)), K(0.55f, E(0)), K(1.0f, E(-30)), K(1.2f, E(0)))
-        .Euler(P.KneeBR, K(0, E(0)), K(0.4f, E(-55)), K(0.55f, E(0)), K(1.0f, E(-30)), K(1.2f, E(0)))
+        .Position(P.Torso, K(0, Tor(0)), K(0.4f, Tor(-0.07f)), K(0.55f, Tor(0.22f)), K(0.8f, Tor(0.3f)), K(1.0f, Tor(-0.01f)), K(1.2f, Tor(0)))
+        .Euler(P.Torso, K(0, E(0)), K(0.4f, E(-6)), K(0.55f, E(-18)), K(0.8f, E(10)), K(1.0f, E(6)), K(1.2f, E(0)))
+        .Euler(P.LegFL, K(0, E(0)), K(0.4f, E(-35)), K(0.55f, E(-85)), K(0.8f, E(-60)), K(1.0f, E(-12)), K(1.2f, E(0)))
+        .Euler(P.LegFR, K(0, E(0)), K(0.4f, E(-35)), K(0.55f, E(-80)), K(0.8f, E(-55)), K(1.0f, E(-8)), K(1.2f, E(0)))
+        .Euler(P.LegBL, K(0, E(0)), K(0.4f, E(40)), K(0.55f, E(75)), K(0.8f, E(40)), K(1.0f, E(16)), K(1.2f, E(0)))
+        .Euler(P.LegBR, K(0, E(0)), K(0.4f, E(40)), K(0.55f, E(70)), K(0.8f, E(35)), K(1.0f, E(16)), K(1.2f, E(0)))
+        .Euler(P.KneeFL, K(0, E(0)), K(0.4f, E(70)), K(0.55f, E(0)), K(1.0f, E(30)), K(1.2f, E(0)))
+        .Euler(P.KneeFR, K(0, E(0)), K(0.4f, E(70)), K(0.55f, E(0)), K(1.0f, E(30)), K(1.2f, E(0)))
+        .Euler(P.KneeBL, K(0, E(0)), K(0.4f, E(-75)), K(0.55f, E(0)), K(1.0f, E(-35)), K(1.2f, E(0)))
+        .Euler(P.KneeBR, K(0, E(0)), K(0.4f, E(-75)), K(0.55f, E(0)), K(1.0f, E(-35)), K(1.2f, E(0)))
         .Euler(P.Neck, K(0, E(-20)), K(0.4f, E(-5)), K(0.55f, E(-40)), K(0.8f, E(-10)), K(1.2f, E(-20)))
         .Euler(P.Jaw, K(0, E(4)), K(0.4f, E(10)), K(0.55f, E(40)), K(0.85f, E(40)), K(1.0f, E(6)), K(1.2f, E(4)))
         .Euler(P.Tail, K(0, E(-40)), K(0.4f, E(-10)), K(0.55f, E(10)), K(1.2f, E(-40)))
         .Build("Leap", 1.2f, false));
 
     static readonly Lazy<AnimationClip> dogDeath = new(() => new ClipSketch()
-        .Position(P.Torso, K(0, Tor(0)), K(0.35f, Tor(-0.12f)), K(0.6f, new Vector3(0, 0.3f, 0)), K(0.8f, new Vector3(0, 0.3f, 0)))
+        .Position(P.Torso, K(0, Tor(0)), K(0.35f, Tor(0)), K(0.6f, new Vector3(0, 0.32f, 0)), K(0.8f, new Vector3(0, 0.32f, 0)))
         .Euler(P.Torso, K(0, E(0)), K(0.35f, E(0, 0, 40)), K(0.6f, E(0, 0, 96)), K(0.8f, E(0, 0, 88)))
-        .Euler(P.LegFL, K(0, E(0)), K(0.6f, E(-30, 0, -20)))
-        .Euler(P.LegFR, K(0, E(0)), K(0.6f, E(-20, 0, 10)))
-        .Euler(P.LegBL, K(0, E(0)), K(0.6f, E(30, 0, -20)))
-        .Euler(P.LegBR, K(0, E(0)), K(0.6f, E(20, 0, 10)))
+        // Rolled onto its left side: the lower legs lift off the floor, the upper ones splay.
+        .Euler(P.LegFL, K(0, E(0)), K(0.6f, E(-30, 0, 18)))
+        .Euler(P.LegFR, K(0, E(0)), K(0.6f, E(-20, 0, -6)))
+        .Euler(P.LegBL, K(0, E(0)), K(0.6f, E(30, 0, 18)))
+        .Euler(P.LegBR, K(0, E(0)), K(0.6f, E(20, 0, -6)))
         .Euler(P.Neck, K(0, E(-20)), K(0.6f, E(10)))
         .Euler(P.Jaw, K(0, E(4)), K(0.6f, E(28)))
         .Euler(P.Tail, K(0, E(-40)), K(0.6f, E(20)))

@@ -36,6 +36,17 @@ public static class RigControllers
     /// <summary>A banner or outline that pops in on the trigger "Active" (overshoot, a tilt), holds, and hides again; hidden at rest.</summary>
     public static AnimatorController UiPop(float holdSeconds = 1.4f, float tiltDegrees = 0)
     {
+        lock (pops)
+        {
+            if (!pops.TryGetValue((holdSeconds, tiltDegrees), out AnimatorController? c)) pops[(holdSeconds, tiltDegrees)] = c = BuildPop(holdSeconds, tiltDegrees);
+            return c;
+        }
+    }
+
+    static readonly Dictionary<(float, float), AnimatorController> pops = new();
+
+    static AnimatorController BuildPop(float holdSeconds, float tiltDegrees)
+    {
         var c = new AnimatorController("UiPop");
         c.AddParameter("Active", AnimatorParameterType.Trigger);
         c.AddState("Hidden", RigClips.UiHidden);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stillshot.Platform;
 
 namespace Stillshot.Game.Content;
@@ -92,6 +91,7 @@ public sealed class RigParts
     public GameObject root = null!;
     /// <summary>The fixed-scale node under the root; clips animate below it.</summary>
     public Transform body = null!;
+    /// <summary>The hips of a humanoid, the torso of a dog.</summary>
     public Transform hips = null!;
     public Transform? head;
     /// <summary>The hand (or the dog's mouth) that holds the weapon.</summary>
@@ -125,6 +125,4 @@ public sealed class RigParts
 
     /// <summary>Height of the figure's top above its feet, in its own units (for health bars and labels).</summary>
     public float height;
-
-    internal static Vector3 V(float x, float y, float z) => new(x, y, z);
 }

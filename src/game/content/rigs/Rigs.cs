@@ -270,7 +270,7 @@ public static class Rigs
                 break;
             case Headgear.Spikes:
                 for (int i = 0; i < 3; i++)
-                    b.Piece("Spike", node, Mesh.Cone, gear, new Vector3(0, 0.95f * r - i * 0.1f * r, (0.35f - i * 0.45f) * r), new Vector3(0.3f * r, 0.7f * r, 0.3f * r))
+                    b.Piece("Spike", node, Mesh.Cone, gear, new Vector3(0, 1.1f * r - i * 0.12f * r, (0.35f - i * 0.45f) * r), new Vector3(0.42f * r, 1.1f * r, 0.42f * r))
                         .transform.localEulerAngles = new Vector3(-30 - i * 25, 0, 0);
                 break;
             case Headgear.Crown:
