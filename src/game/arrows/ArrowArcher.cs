@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 using Stillshot.Platform;
 
@@ -163,17 +164,23 @@ public sealed partial class ArrowArcher : Behaviour
         transform.SetParent(into, true);
     }
 
-    public void Hit(Transform _t) => StickInto(_t);
+    public void Hit(Transform _t)
+    {
+        StickInto(_t);
+        SoundEffects.Play(SoundId.Hit);
+    }
 
     public void Hit(Enemy _enemy)
     {
         StickInto(_enemy.anim.transform);
+        SoundEffects.Play(SoundId.Hit);
         _enemy.Dead(this);
     }
 
     public void Hit(PlayerMove _player, Transform _parent)
     {
         StickInto(_parent);
+        SoundEffects.Play(SoundId.Hit);
         _player.Dead();
     }
 
@@ -184,6 +191,7 @@ public sealed partial class ArrowArcher : Behaviour
         if (numberX < 0 || numberX >= ListPositionGlass.Count) return;
         Transform? x = ListPositionGlass[numberX].xTransform;
         if (x == null) return;
+        SoundEffects.Play(SoundId.Multiply);
         for (int i = 0; i < x.childCount; i++)
         {
             Transform c = x.GetChild(i);

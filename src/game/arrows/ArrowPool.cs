@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 using Stillshot.Platform;
 
@@ -54,6 +55,8 @@ public sealed class ArrowPool : Behaviour
         a.transform.rotation = Quaternion.Identity;
         a.transform.position = Vector3.Zero;
         a.Fly(_origin, new Vector3(_direction.X, 0, _direction.Z), true, _isGlass);
+        // The bow's own shots twang; arrows born in glass get the glass's chime instead.
+        if (!_isGlass) SoundEffects.Play(SoundId.Release);
     }
 
     public void Refresh()

@@ -36,6 +36,7 @@ public sealed class AutoplayBrain
     Vector3 lastKnownEnemy;
     bool hasKnownEnemy;
     Vector3 wanderDirection = new(0, 0, 1);
+    Vector3 lastSteer;
 
     public bool PendingRelease { get; set; }
 
@@ -49,6 +50,7 @@ public sealed class AutoplayBrain
         this.view = view;
         this.finger = finger;
         random = new Random(seed);
+        buttonDelay = NewButtonDelay();
     }
 
     public void LetGo()
@@ -68,38 +70,38 @@ public sealed class AutoplayBrain
             return;
         }
 
-        if (TryFlowButton(dt, out Vector2 tapAt))
+        // A screen with a button the flow needs: stop playing, read it for a moment, tap it.
+        if (FindFlowButton(out Vector2 tapAt))
         {
-            if (finger.Held) { finger.PointerUp(); pressingForJoystick = false; return; }
-            finger.PointerDown(tapAt);
+            if (finger.Held) { Release(); return; }
+            mode = Mode.Idle;
+            buttonDelay -= dt;
+            if (buttonDelay > 0) return;
+            buttonDelay = NewButtonDelay();
+            finger.PointerDown(tapAt + new Vector2((float)random.NextDouble() * 6f - 3f, (float)random.NextDouble() * 6f - 3f));
             tapHold = 0.05f + (float)random.NextDouble() * 0.05f;
             Taps++;
-            mode = Mode.Idle;
             return;
         }
+        buttonDelay = NewButtonDelay();
 
         if (!view.HasArcher) { Release(); return; }
         Play(dt);
     }
 
-    bool TryFlowButton(float dt, out Vector2 at)
+    bool FindFlowButton(out Vector2 at)
     {
-        at = default;
-        int best = -1;
         for (int i = 0; i < view.Buttons.Count; i++)
         {
             if (!IsFlowButton(view.Buttons[i])) continue;
-            best = i;
-            break;
+            at = view.Buttons[i].center;
+            return true;
         }
-        if (best < 0) { buttonDelay = 0.35f + (float)random.NextDouble() * 0.4f; return false; }
-        // A person takes a moment to read the screen before tapping.
-        buttonDelay -= dt;
-        if (buttonDelay > 0) return false;
-        buttonDelay = 0.6f + (float)random.NextDouble() * 0.4f;
-        at = view.Buttons[best].center + new Vector2((float)random.NextDouble() * 6f - 3f, (float)random.NextDouble() * 6f - 3f);
-        return true;
+        at = default;
+        return false;
     }
+
+    float NewButtonDelay() => 0.4f + (float)random.NextDouble() * 0.5f;
 
     public static bool IsFlowButton(AutoplayView.SeenButton b)
     {
@@ -123,7 +125,8 @@ public sealed class AutoplayBrain
         {
             AutoplayView.Thing e = view.Enemies[i];
             Vector3 d = Flat(me - e.position);
-            float dist = MathF.Max(d.Length() - e.size, 0.01f);
+            // Big things (bosses, armed enemies) reach further: keep proportionally more room.
+            float dist = MathF.Max(d.Length() - e.size * 2f, 0.01f);
             if (dist < nearest) { nearest = dist; nearestAt = e.position; }
             if (dist < ShootRange) inReach++;
             if (dist < SafeAgain + 4f) push += d / (dist * dist) * (1f + e.size);
@@ -181,28 +184,37 @@ public sealed class AutoplayBrain
         }
     }
 
+    /// <summary>
+    /// An arrow the archer is about to touch: one close by (the archer may walk into its own creeping volley), or
+    /// one whose path relative to the archer passes close within a moment. With the finger down it drops harmlessly.
+    /// </summary>
     bool ArrowComing(Vector3 me)
     {
+        Vector3 myVelocity = Flat(view.ArcherVelocity);
         for (int i = 0; i < view.Arrows.Count; i++)
         {
             AutoplayView.Thing a = view.Arrows[i];
+            // Just appeared: it leaves the bow, going away.
+            if (!a.moving) continue;
             Vector3 d = Flat(me - a.position);
             float dist = d.Length();
-            if (dist > 6f) continue;
-            Vector3 v = Flat(a.velocity);
-            float speed = v.Length();
-            if (speed < 0.05f) { if (dist < 1.2f) return true; continue; }
-            // Heading at the archer and close enough to get there soon.
-            float along = Vector3.Dot(v / speed, d);
-            if (along <= 0) continue;
-            float miss = MathF.Sqrt(MathF.Max(dist * dist - along * along, 0));
-            if (miss < 1.3f && along / MathF.Max(speed, 1f) < 0.6f) return true;
-            if (dist < 1.5f) return true;
+            if (dist > 30f) continue;
+            Vector3 rel = Flat(a.velocity) - myVelocity;
+            float closing = Vector3.Dot(rel, d);
+            // Arrows moving away from the archer (the volley it is shooting) are no danger.
+            if (closing <= 0f) continue;
+            if (dist < 1.8f) return true;
+            float t = closing / rel.LengthSquared();
+            if (t > 0.45f) continue;
+            if ((d - rel * t).Length() < 1.4f) return true;
         }
         return false;
     }
 
-    /// <summary>Best free direction near the wanted one: not into walls, not off the floor.</summary>
+    /// <summary>
+    /// Best free direction near the wanted one: not into walls, not off the floor, and, other things equal, the way
+    /// it was already going (without that it dithers between two equally good ways in a corner).
+    /// </summary>
     Vector3 Steer(Vector3 want, Vector3 me)
     {
         if (want.LengthSquared() < 1e-6f) return Vector3.Zero;
@@ -213,12 +225,15 @@ public sealed class AutoplayBrain
         {
             float a = i * (MathF.PI * 2f / 16f);
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            float score = Vector3.Dot(dir, want);
-            if (!Free(me + dir * 1.2f)) score -= 3f;
-            else if (!Free(me + dir * 2.6f)) score -= 1f;
+            float score = Vector3.Dot(dir, want) + 0.45f * Vector3.Dot(dir, lastSteer);
+            if (!Free(me + dir * 1.2f)) score -= 4f;
+            else if (!Free(me + dir * 2.6f)) score -= 1.5f;
+            else if (!Free(me + dir * 4.5f)) score -= 0.4f;
             if (score > bestScore) { bestScore = score; best = dir; }
         }
-        return bestScore < -2f ? want : best;
+        if (bestScore < -3f) best = want;
+        lastSteer = best;
+        return best;
     }
 
     bool Free(Vector3 p) => !view.Blocked(p, 0.55f) && view.OnFloor(p);

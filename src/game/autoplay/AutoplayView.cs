@@ -15,6 +15,7 @@ public sealed class AutoplayView
         public Vector3 position;
         public Vector3 velocity;   // estimated from the previous frame, per real second
         public float size;         // rough radius of what is seen (bosses are big)
+        public bool moving;        // seen in two frames running, so the velocity means something
     }
 
     public struct Box
@@ -33,6 +34,8 @@ public sealed class AutoplayView
 
     public bool HasArcher;
     public Vector3 Archer;
+    /// <summary>The archer's motion per real second, from the last two frames.</summary>
+    public Vector3 ArcherVelocity;
     public readonly List<Thing> Enemies = new(128);
     public readonly List<Thing> Arrows = new(128);
     public readonly List<Thing> Weapons = new(16);
@@ -63,8 +66,14 @@ public sealed class AutoplayView
         lastObserveTime = now;
 
         PlayerMove? player = scene.FindFirst<PlayerMove>();
+        bool had = HasArcher;
         HasArcher = player != null;
-        if (player != null) Archer = player.transform.position;
+        if (player != null)
+        {
+            Vector3 p = player.transform.position;
+            ArcherVelocity = had && dt > 0 ? (p - Archer) / dt : Vector3.Zero;
+            Archer = p;
+        }
 
         colliders.Clear();
         scene.FindAll(colliders);
@@ -109,9 +118,10 @@ public sealed class AutoplayView
         {
             ArrowArcher a = arrowList[i];
             Vector3 p = a.transform.position;
-            Vector3 v = dt > 0 && lastArrow.TryGetValue(a, out Vector3 before) ? (p - before) / dt : Vector3.Zero;
+            bool seen = dt > 0 && lastArrow.TryGetValue(a, out Vector3 before);
+            Vector3 v = seen ? (p - lastArrow[a]) / dt : Vector3.Zero;
             nextArrow[a] = p;
-            Arrows.Add(new Thing { position = p, velocity = v, size = 0.3f });
+            Arrows.Add(new Thing { position = p, velocity = v, size = 0.3f, moving = seen });
         }
         lastArrow.Clear();
         foreach (var kv in nextArrow) lastArrow[kv.Key] = kv.Value;
@@ -119,6 +129,8 @@ public sealed class AutoplayView
         buttonList.Clear();
         scene.FindAll(buttonList);
         Buttons.Clear();
+        // Where every rectangle is this frame, as the screen would show it.
+        if (buttonList.Count > 0) engine.Ui.RefreshLayout();
         for (int i = 0; i < buttonList.Count; i++)
         {
             Button b = buttonList[i];
@@ -126,7 +138,9 @@ public sealed class AutoplayView
             RectTransform? r = b.GetComponent<RectTransform>();
             if (r == null) continue;
             Vector2 center = r.screenCenter;
+            // Only a button on screen and on top (not under a panel) can be seen and tapped.
             if (center.X < 0 || center.Y < 0 || center.X > ScreenWidth || center.Y > ScreenHeight) continue;
+            if (UiQuery.ButtonAt(center) != b) continue;
             Text? t = b.GetComponentInChildren<Text>();
             Buttons.Add(new SeenButton { center = center, label = t?.text ?? "", name = b.gameObject.name });
         }

@@ -22,7 +22,13 @@ public static class ArmedTemplates
 {
     public enum ArmedKind { Sword, Dog, Bow, Fists }
 
-    public const float BodyHeight = 2f;
+    /// <summary>
+    /// Height of the body above the feet. The model hangs 2 below the body (the code's rule) and the rig sits
+    /// <see cref="RigLift"/> up inside it, so the feet stay on the floor. At 1 the body is about level with the
+    /// archer's capsule centre, so "within 2 units" of the archer can actually happen.
+    /// </summary>
+    public const float BodyHeight = 1f;
+    public const float RigLift = 2f - BodyHeight;
 
     static readonly Color BarRed = Color.FromHex("#FF3B3B");
 
@@ -81,7 +87,8 @@ public static class ArmedTemplates
 
         GameObject model = Child(root, "Model");
         rig.root.transform.SetParent(model.transform, false);
-        ArmedVisuals.Shadow(model, 0.55f * look.scale);
+        rig.root.transform.localPosition = new Vector3(0, RigLift, 0);
+        ArmedVisuals.Shadow(rig.root, 0.55f * look.scale);
 
         Image bar = ArmedVisuals.HealthBar(root, height + 0.75f, new Vector2(200, 28), BarRed);
 
@@ -149,7 +156,8 @@ public static class ArmedTemplates
 
         GameObject model = Child(root, "Model");
         rig.root.transform.SetParent(model.transform, false);
-        ArmedVisuals.Shadow(model, 0.75f * look.scale);
+        rig.root.transform.localPosition = new Vector3(0, RigLift, 0);
+        ArmedVisuals.Shadow(rig.root, 0.75f * look.scale);
         Image bar = ArmedVisuals.HealthBar(root, height + 0.9f, new Vector2(200, 28), BarRed);
 
         var dog = body.AddComponent<Enemy_K9>();
@@ -219,8 +227,8 @@ public static class ArmedTemplates
             Boss_Trigger_Body? link = c.GetComponent<Boss_Trigger_Body>();
             if (link != null) link.enemyCommon = common;
         }
-        // Start the model where the body stands, so nothing jumps on the first frame.
-        model.transform.localPosition = new Vector3(0, 0, 0);
+        // Start the model where the body's rule puts it, so nothing jumps on the first frame.
+        model.transform.localPosition = new Vector3(0, BodyHeight - 2f, 0);
         model.transform.localRotation = armed.transform.localRotation;
         return root;
     }

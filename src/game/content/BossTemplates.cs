@@ -13,7 +13,7 @@ namespace Stillshot.Game.Content;
 ///     Hurt_*    triggers tagged "BodyBoss" with Boss_Trigger_Body → the Champ_Common
 ///     Muzzle_N  (archer) the volley's spawn points, in firing order
 ///     HitBox    (dog) the bite travels with the dash
-///   Model       BossModel; follows the body (2 lower); the rig (2–3 times the archer's height) and its Animator
+///   Model       BossModel; follows the body (2 lower); the rig (lifted 1 inside it, 2–3 times the archer's height)
 ///   HealthBar   a wide world-space bar over the crown
 ///   HitBox      (sword) placed once where the swing starts
 ///   MageSkill   (mage) a rune circle that follows the body; its children are the summoning points
@@ -23,7 +23,13 @@ public static class BossTemplates
 {
     public enum BossKind { Sword, Dog, Bow, Mage }
 
-    public const float BodyHeight = 2f;
+    /// <summary>
+    /// Height of the body above the feet. The model hangs 2 below the body (the code's rule) and the rig sits
+    /// <see cref="RigLift"/> up inside it, so the feet stay on the floor. At 1 the body is about level with the
+    /// archer's capsule centre, so "within 2 units" of the archer can actually happen.
+    /// </summary>
+    public const float BodyHeight = 1f;
+    public const float RigLift = 2f - BodyHeight;
 
     static readonly Color BarBoss = Color.FromHex("#FF7A1A");
 
@@ -89,7 +95,7 @@ public static class BossTemplates
         };
 
         GameObject model = Model(root, rig, 0.6f * look.scale);
-        Image bar = ArmedVisuals.HealthBar(root, height + 1f, new Vector2(380, 40), BarBoss, 0.0105f);
+        Image bar = ArmedVisuals.HealthBar(root, height + 0.45f, new Vector2(380, 40), BarBoss, 0.0105f);
 
         ChampBase champ;
         Champ_Common link = body.AddComponent<Champ_Common>();
@@ -143,28 +149,30 @@ public static class BossTemplates
         float height = rig.height;
         GameObject root = Root("Boss_K9");
 
-        GameObject body = Body(root);
+        // The dash flies the body at a fixed height of 2; resting there too keeps the dog on its feet throughout.
+        const float bodyHeight = Champ_K9.FlightHeight;
+        GameObject body = Body(root, bodyHeight);
         Rigidbody rigid = NewBody(body);
         CapsuleCollider col = body.AddComponent<CapsuleCollider>();
         col.direction = 2;
         col.radius = 0.36f * look.scale;
         col.height = 1.2f * look.scale;
-        col.center = new Vector3(0, col.radius - BodyHeight, 0.05f * look.scale);
+        col.center = new Vector3(0, col.radius - bodyHeight, 0.05f * look.scale);
 
         GameObject hurtObject = Child(body, "Hurt_Body");
         hurtObject.tag = "BodyBoss";
         hurtObject.layer = GameLayers.Boss;
-        BoxCollider hurt = AddBox(hurtObject, new Vector3(0.85f, 1f, 1.6f) * look.scale, new Vector3(0, 0.5f * look.scale - BodyHeight, 0.1f * look.scale), trigger: true);
+        BoxCollider hurt = AddBox(hurtObject, new Vector3(0.85f, 1f, 1.6f) * look.scale, new Vector3(0, 0.5f * look.scale - bodyHeight, 0.1f * look.scale), trigger: true);
         hurtObject.AddComponent<Boss_Trigger_Body>();
 
-        GameObject model = Model(root, rig, 0.8f * look.scale);
-        Image bar = ArmedVisuals.HealthBar(root, height + 1.4f, new Vector2(380, 40), BarBoss, 0.0105f);
+        GameObject model = Model(root, rig, 0.8f * look.scale, bodyHeight);
+        Image bar = ArmedVisuals.HealthBar(root, height + 0.8f, new Vector2(380, 40), BarBoss, 0.0105f);
 
         Champ_Common link = body.AddComponent<Champ_Common>();
         var dog = body.AddComponent<Champ_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
         GameObject bite = ArmedVisuals.HitBox(body, 5f, 4.6f);
-        bite.transform.localPosition = new Vector3(0, -BodyHeight, 0);
+        bite.transform.localPosition = new Vector3(0, -bodyHeight, 0);
         dog.hitBox = bite.GetComponent<HitBox>();
         link.champ_k9 = dog;
         return Finish(root, dog, link, col, rigid, model, rig, bar, new List<Collider> { hurt });
@@ -178,10 +186,10 @@ public static class BossTemplates
         return root;
     }
 
-    static GameObject Body(GameObject root)
+    static GameObject Body(GameObject root, float height = BodyHeight)
     {
         // Faces the near end of the level (−z), where the archer comes from.
-        GameObject body = Child(root, "Body", new Vector3(0, BodyHeight, 0), localEuler: new Vector3(0, 180, 0));
+        GameObject body = Child(root, "Body", new Vector3(0, height, 0), localEuler: new Vector3(0, 180, 0));
         body.layer = GameLayers.Boss;
         return body;
     }
@@ -222,11 +230,12 @@ public static class BossTemplates
         return c;
     }
 
-    static GameObject Model(GameObject root, RigParts rig, float shadow)
+    static GameObject Model(GameObject root, RigParts rig, float shadow, float bodyHeight = BodyHeight)
     {
-        GameObject model = Child(root, "Model");
+        GameObject model = Child(root, "Model", new Vector3(0, bodyHeight - 2f, 0));
         rig.root.transform.SetParent(model.transform, false);
-        ArmedVisuals.Shadow(model, shadow);
+        rig.root.transform.localPosition = new Vector3(0, 2f - bodyHeight, 0);
+        ArmedVisuals.Shadow(rig.root, shadow);
         model.AddComponent<BossModel>().animatorModel = rig.animator;
         return model;
     }

@@ -8,7 +8,7 @@ public static partial class SceneZero
 {
     public const int EnemyPoolAmount = 60;
     public const int PlusScoreAmount = 24;
-    public const int ExplosionAmount = 12;
+    public const int ExplosionAmount = 32;
     public const int DestructionAmount = 6;
     public const int RedZoneAmount = 8;
     public const int CoinEffectAmount = 4;

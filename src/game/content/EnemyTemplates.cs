@@ -27,15 +27,15 @@ public static class EnemyTemplates
     // Warm, hostile colours; each kind has its own hue, size and feature so that a crowd reads at a glance.
     public static readonly Look[] Looks =
     {
-        new("#E8453C", "#8E1F2A", "#F47A66", 0.80f, Headgear.Horns, Extra.None),         // red imp
-        new("#F28A2E", "#9A3D12", "#FFB066", 0.82f, Headgear.Spikes, Extra.None),        // orange spiky
-        new("#8E4FD6", "#3E1F6E", "#C39AF0", 0.80f, Headgear.Hood, Extra.None),          // purple hooded
-        new("#C8243F", "#5E0F24", "#E86077", 0.88f, Headgear.None, Extra.BigHorns),      // crimson horned
-        new("#E0509B", "#7A1F55", "#F59CC8", 0.76f, Headgear.None, Extra.OneHorn),       // magenta unicorn
-        new("#D8602A", "#5C2A14", "#F0955C", 0.90f, Headgear.Helmet, Extra.None),        // rust helmeted
-        new("#A45CE0", "#4B2378", "#D0A4F5", 0.80f, Headgear.None, Extra.Ears),          // violet bat-eared
-        new("#B5302A", "#4A1412", "#DE6A52", 0.98f, Headgear.Horns, Extra.BackSpikes),   // deep red brute
-        new("#5B2A86", "#1F0D33", "#9A6CC4", 1.04f, Headgear.Crown, Extra.SideHorns),    // dark purple chief
+        new("#E8453C", "#8E1F2A", "#F0665A", 0.95f, Headgear.Horns, Extra.None),         // red imp
+        new("#F28A2E", "#9A3D12", "#FFA04D", 0.98f, Headgear.Spikes, Extra.None),        // orange spiky
+        new("#8E4FD6", "#3E1F6E", "#B07EEA", 0.95f, Headgear.Hood, Extra.None),          // purple hooded
+        new("#C8243F", "#5E0F24", "#E04A63", 1.04f, Headgear.None, Extra.BigHorns),      // crimson horned
+        new("#E0509B", "#7A1F55", "#F07AB6", 0.9f, Headgear.None, Extra.OneHorn),        // magenta unicorn
+        new("#D8602A", "#5C2A14", "#EA824A", 1.06f, Headgear.Helmet, Extra.None),        // rust helmeted
+        new("#A45CE0", "#4B2378", "#C18CEE", 0.96f, Headgear.None, Extra.Ears),          // violet bat-eared
+        new("#B5302A", "#4A1412", "#D0503F", 1.14f, Headgear.Horns, Extra.BackSpikes),   // deep red brute
+        new("#5B2A86", "#1F0D33", "#7E4FAE", 1.2f, Headgear.Crown, Extra.SideHorns),     // dark purple chief
     };
 
     static readonly Color EyeGlow = Color.FromHex("#FFE45C");

@@ -1,12 +1,15 @@
+// handed over to the screens subsystem
 using System.Numerics;
 using Stillshot.Platform;
+using static Stillshot.Game.Content.ScreensKit;
 using static Stillshot.Game.Content.TemplateKit;
 
 namespace Stillshot.Game.Content;
 
 /// <summary>
-/// The HUD of a level (level label, progress bar with its marker, kill counter, tutorial hint, joystick) and the
-/// first cut of the screens: main menu, complete and fail panels.
+/// Every screen of the game on one canvas, back to front: the HUD of a level (level label, progress bar with its
+/// marker, kill counter, tutorial hint, joystick), the boss frame and fever text, the main menu, the skin shop,
+/// the offline earnings pop-up, and the complete and fail screens. The scene wires their buttons.
 /// </summary>
 public sealed class GameScreens
 {
@@ -16,24 +19,26 @@ public sealed class GameScreens
 
     public GameObject Canvas { get; private set; } = null!;
     public GameObject InGameUI { get; private set; } = null!;
-    public GameObject MainMenuUI { get; private set; } = null!;
-    public GameObject CompleteUI { get; private set; } = null!;
-    public GameObject FailUI { get; private set; } = null!;
+    public GameObject MainMenuUI => Menu.MainMenuUI;
+    public GameObject CompleteUI => End.CompleteUI;
+    public GameObject FailUI => End.FailUI;
     public Text LevelText { get; private set; } = null!;
     public Text EnemyText { get; private set; } = null!;
     public Text TutorialText { get; private set; } = null!;
     public Image ProgressFill { get; private set; } = null!;
     public RectTransform Marker { get; private set; } = null!;
     public Joystick Joystick { get; private set; } = null!;
-    public Button PlayButton { get; private set; } = null!;
-    public Button ContinueButton { get; private set; } = null!;
-    public Button ReloadButton { get; private set; } = null!;
+    public Button PlayButton => Menu.TapToPlay;
+    public Button ContinueButton => End.Collect;
+    public Button ReloadButton => End.Reload;
 
-    static readonly Color Primary = Color.FromHex("#4CC35A");
-    static readonly Color Danger = Color.FromHex("#E2554F");
-    static readonly Color Panel = new(0.10f, 0.13f, 0.22f, 0.72f);
-    static readonly Color BarBack = new(0.12f, 0.14f, 0.22f, 0.55f);
+    public ScreensMenu Menu { get; private set; } = null!;
+    public ScreensEnd End { get; private set; } = null!;
+    public ShopWindow Shop { get; private set; } = null!;
+
+    static readonly Color BarTrack = new(0.07f, 0.09f, 0.19f, 0.62f);
     static readonly Color BarFill = Color.FromHex("#FFC93C");
+    static readonly Color Navy = Color.FromHex("#1B2A66");
 
     public static GameScreens Build(UIManager ui)
     {
@@ -43,112 +48,60 @@ public sealed class GameScreens
         s.Canvas.AddComponent<RectTransform>().Stretch();
 
         s.BuildInGame();
-        s.BuildMainMenu(ui);
-        s.BuildComplete(ui);
-        s.BuildFail(ui);
+        s.End = new ScreensEnd();
+        s.End.BuildOverlays(s.Canvas);
+        s.Menu = ScreensMenu.Build(s.Canvas);
+        s.Shop = ShopWindow.Build(s.Canvas, ui.shopPlayer, ui.shopBall);
+        s.End.BuildOffline(s.Canvas);
+        s.End.BuildComplete(s.Canvas);
+        s.End.BuildFail(s.Canvas);
         return s;
-    }
-
-    static GameObject Screen(GameObject canvas, string name)
-    {
-        GameObject screen = Child(canvas, name);
-        screen.AddComponent<RectTransform>().Stretch();
-        return screen;
-    }
-
-    static Text Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
-    {
-        RectTransform rt = UiChild(parent, name, anchor, position, size);
-        Text t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = Color.White;
-        t.outline = true;
-        t.shadow = true;
-        return t;
-    }
-
-    static Image Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float corner)
-    {
-        RectTransform rt = UiChild(parent, name, anchor, position, size);
-        Image image = rt.gameObject.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = corner;
-        return image;
-    }
-
-    static Button MakeButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick)
-    {
-        Image image = Box(parent, name, anchor, position, size, color, size.Y * 0.5f);
-        image.raycastTarget = true;
-        Button button = image.gameObject.AddComponent<Button>();
-        button.AddListener(onClick);
-        RectTransform captionRect = UiChild(image.gameObject, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, 4), size);
-        Text text = captionRect.gameObject.AddComponent<Text>();
-        text.text = caption;
-        text.fontSize = 62;
-        text.color = Color.White;
-        text.outline = true;
-        return button;
     }
 
     void BuildInGame()
     {
-        InGameUI = Screen(Canvas, "InGameUI");
-        var top = new Vector2(0.5f, 1f);
+        InGameUI = Layer(Canvas, "InGameUI");
 
         // The joystick comes first so everything else draws over it.
         GameObject stick = Child(InGameUI, "Joystick");
         stick.AddComponent<RectTransform>().Stretch();
         Joystick = stick.AddComponent<Joystick>();
 
-        LevelText = Label(InGameUI, "LevelText", "LEVEL 1", top, new Vector2(0, -150), new Vector2(700, 110), 76);
+        LevelText = Label(InGameUI, "LevelText", "LEVEL 1", Top, new Vector2(0, -205), new Vector2(700, 110), 78);
+        LevelText.autoSize = false;
+        LevelText.outlineColor = Navy;
 
-        Image bar = Box(InGameUI, "ProgressBar", top, new Vector2(0, -262), new Vector2(MarkerRight - MarkerLeft + 40, 40), BarBack, 20);
-        RectTransform fillRect = UiChild(bar.gameObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MarkerRight - MarkerLeft + 28, 28));
-        ProgressFill = fillRect.gameObject.AddComponent<Image>();
-        ProgressFill.color = BarFill;
-        ProgressFill.cornerRadius = 14;
+        // Progress bar: a dark track with a light rim, a gold fill, the sliding marker, and the goal at the far end.
+        float width = MarkerRight - MarkerLeft + 40;
+        RectTransform barRect = Rect(InGameUI, "ProgressBar", Top, new Vector2(0, -282), new Vector2(width, 40));
+        Frame(barRect.gameObject, "Rim", new Vector2(width + 10, 50), new Color(1, 1, 1, 0.85f), 25, 5);
+        Image track = barRect.gameObject.AddComponent<Image>();
+        track.color = BarTrack;
+        track.cornerRadius = 20;
+        track.shade = 0;
+        Picture(barRect.gameObject, "Goal", SpriteIcons.Star, Center, new Vector2(width * 0.5f + 36, 2), new Vector2(78, 78));
+        ProgressFill = Panel(barRect.gameObject, "Fill", Center, Vector2.Zero, new Vector2(width - 12, 28), BarFill, 14);
         ProgressFill.fill = ImageFill.Horizontal;
         ProgressFill.fillAmount = 0;
-        Image marker = Box(bar.gameObject, "Marker", new Vector2(0.5f, 0.5f), new Vector2(MarkerLeft, 0), new Vector2(64, 64), Color.White, 32);
+        Image marker = Panel(barRect.gameObject, "Marker", Center, new Vector2(MarkerLeft, 0), new Vector2(64, 64), Color.White, 32);
         marker.borderWidth = 8;
-        Box(marker.gameObject, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), Danger, 15);
+        Panel(marker.gameObject, "Dot", Center, Vector2.Zero, new Vector2(30, 30), Danger, 15);
         Marker = marker.GetComponent<RectTransform>()!;
 
-        EnemyText = Label(InGameUI, "EnemyText", "0/0", top, new Vector2(0, -340), new Vector2(420, 80), 52);
+        // The kill counter sits on a plate that hides with it (boss levels hide the counter).
+        Image plate = Panel(InGameUI, "EnemyPlate", Top, new Vector2(0, -380), new Vector2(250, 84), Chip, 42);
+        plate.shade = 0;
+        EnemyText = Label(InGameUI, "EnemyText", "0/0", Top, new Vector2(0, -380), new Vector2(420, 80), 54);
+        EnemyText.autoSize = false;
+        ActiveMirror mirror = InGameUI.AddComponent<ActiveMirror>();
+        mirror.source = EnemyText.gameObject;
+        mirror.mirrored = plate.gameObject;
 
-        TutorialText = Label(InGameUI, "TutorialText", "", new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(1000, 140), 62);
+        // The tutorial hint, low in the middle, points with a hand under the words.
+        TutorialText = Label(InGameUI, "TutorialText", "", Bottom, new Vector2(0, 570), new Vector2(1000, 140), 64);
+        TutorialText.outlineColor = Navy;
+        Image hand = Picture(TutorialText.gameObject, "Hand", SpriteIcons.Hand, Center, new Vector2(0, -150), new Vector2(140, 140));
+        hand.gameObject.AddComponent<Sway>().offset = new Vector2(90, 0);
         TutorialText.gameObject.SetActive(false);
-    }
-
-    void BuildMainMenu(UIManager ui)
-    {
-        MainMenuUI = Screen(Canvas, "MainMenuUI");
-        Label(MainMenuUI, "Title", "STILLSHOT", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(1000, 180), 136);
-        PlayButton = MakeButton(MainMenuUI, "TapToPlay", "TAP TO PLAY", new Vector2(0.5f, 0f), new Vector2(0, 560),
-            new Vector2(660, 170), Primary, ui.OnClick_TapToPlay);
-    }
-
-    void BuildComplete(UIManager ui)
-    {
-        CompleteUI = Screen(Canvas, "CompleteUI");
-        Box(CompleteUI, "Shade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920), new Color(0, 0, 0, 0.35f), 0).raycastTarget = true;
-        Box(CompleteUI, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(860, 620), Panel, 48);
-        Label(CompleteUI, "Title", "LEVEL COMPLETE", new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(820, 150), 100);
-        ContinueButton = MakeButton(CompleteUI, "Continue", "CONTINUE", new Vector2(0.5f, 0.5f), new Vector2(0, -80),
-            new Vector2(560, 160), Primary, ui.OnClick_Continue);
-        CompleteUI.SetActive(false);
-    }
-
-    void BuildFail(UIManager ui)
-    {
-        FailUI = Screen(Canvas, "FailUI");
-        Box(FailUI, "Shade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920), new Color(0, 0, 0, 0.35f), 0).raycastTarget = true;
-        Box(FailUI, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(860, 620), Panel, 48);
-        Label(FailUI, "Title", "LEVEL FAILED", new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(820, 150), 100);
-        ReloadButton = MakeButton(FailUI, "Reload", "TRY AGAIN", new Vector2(0.5f, 0.5f), new Vector2(0, -80),
-            new Vector2(560, 160), Danger, ui.OnClick_LoadScene);
-        FailUI.SetActive(false);
     }
 }

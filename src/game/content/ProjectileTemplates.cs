@@ -16,15 +16,19 @@ public static class ProjectileTemplates
     static readonly Material Fletch = new("EnemyArrowFletch", Color.FromHex("#2B1B3D"));
     static readonly Material Glow = new("EnemyArrowGlow", new Color(1f, 0.3f, 0.2f, 0.35f)) { transparent = true, unlit = true, emission = new Color(0.6f, 0.12f, 0.08f) };
 
-    /// <summary>A dark, red-tipped arrow; <paramref name="scale"/> 1 is the armed archer's, the boss shoots bigger ones.</summary>
-    public static GameObject EnemyArrow(string name = "ArrowEnemy", float scale = 1f)
+    /// <summary>
+    /// A dark, red-tipped arrow; <paramref name="scale"/> 1 is the armed archer's, the boss shoots bigger ones. The
+    /// launch is a one-step force of 1000, so the mass sets the speed: 1000 × 0.02 / 1.6 = 12.5 units a second at
+    /// normal speed, slow enough to sidestep once seen.
+    /// </summary>
+    public static GameObject EnemyArrow(string name = "ArrowEnemy", float scale = 1f, float mass = 1.6f)
     {
         GameObject root = GameObject.CreateTemplate(name);
         root.tag = "Sword";
         root.layer = GameLayers.Projectile;
         Rigidbody body = root.AddComponent<Rigidbody>();
         body.useGravity = false;
-        body.mass = 1f;
+        body.mass = mass;
         body.freezeRotation = true;
         // A trigger: it passes walls and glass alike, and only the archer's body part reacts to it.
         CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();

@@ -151,8 +151,11 @@ public class Enemy : Behaviour
     {
         if (isDead || !isActive) return;
         Vector3 body = transform.position;
-        // The vertical velocity takes part in the normalisation, so a falling enemy advances more slowly.
-        var v = new Vector3(playerPosition.X - body.X, rigid.velocity.Y, playerPosition.Z - body.Z);
+        // The vertical velocity takes part in the normalisation, so a falling enemy advances more slowly. An upward
+        // push (two bodies pressed together) is not carried on: renormalised step after step it would lift the enemy
+        // off into the sky, out of reach for good.
+        float vy = MathF.Min(rigid.velocity.Y, 0f);
+        var v = new Vector3(playerPosition.X - body.X, vy, playerPosition.Z - body.Z);
         v = SpaceMath.NormalizedOrZero(v);
         rigid.velocity = v * moveSpeed * ChaseFactor(Time.timeScale);
     }

@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 using Stillshot.Platform;
 
@@ -67,6 +68,10 @@ public partial class GameManager : Behaviour
     {
         Time.targetFrameRate = 60;
         Instance = this;
+        // With the test controls on, D and A are theirs: only the arrow keys move.
+        DesktopControls.DebugKeysReserved = GameOptions.Current.DebugKeys;
+        // Desktop play can be paused (Escape, the window losing the focus); the overlay lives and dies with the scene.
+        PauseOverlay.Build();
         Engine.Current.Haptics.Initialise();
         levelGame = Prefs.GetInt(LevelKey);
         if (levelGame < 0)
@@ -95,6 +100,7 @@ public partial class GameManager : Behaviour
 
     protected override void Update()
     {
+        if (tutorialStep >= 0) ShowTutorialHint();
         if (!GameOptions.Current.DebugKeys) return;
         if (Input.GetKeyDown(Key.D))
         {
@@ -264,6 +270,7 @@ public partial class GameManager : Behaviour
         yield return Wait.ForSeconds(0.1f);
         Time.timeScale = 1;
         yield return Wait.ForRealSeconds(1f);
+        SoundEffects.Play(SoundId.Win);
         UIManager.Instance.Show_CompleteUI();
         GameStats.LevelsCompleted++;
     }
@@ -281,6 +288,7 @@ public partial class GameManager : Behaviour
     {
         yield return Wait.ForSeconds(1f);
         Time.timeScale = 1;
+        SoundEffects.Play(SoundId.Lose);
         UIManager.Instance.Show_FailUI();
         GameStats.LevelsFailed++;
     }
@@ -298,13 +306,30 @@ public partial class GameManager : Behaviour
     {
         while (!isStart) yield return Wait.NextFrame;
         tutorialText.gameObject.SetActive(true);
-        tutorialText.text = "Slide To Move";
-        yield return Wait.ForRealSeconds(3f);
-        tutorialText.text = "Approach Enemies To Shoot";
-        yield return Wait.ForRealSeconds(3f);
-        tutorialText.text = "Release Your Finger To Let Arrows Fly";
-        yield return Wait.ForRealSeconds(3f);
+        for (int step = 0; step < 3; step++)
+        {
+            tutorialStep = step;
+            ShowTutorialHint();
+            yield return Wait.ForRealSeconds(3f);
+        }
+        tutorialStep = -1;
         tutorialText.gameObject.SetActive(false);
+    }
+
+    [NotCloned] int tutorialStep = -1;
+
+    // The hints name the controls of the device in use, and follow it when the player switches mid-hint.
+    void ShowTutorialHint()
+    {
+        string hint = tutorialStep switch
+        {
+            0 => DesktopControls.HintFor("Slide To Move",
+                DesktopControls.DebugKeysReserved ? "Arrow Keys To Move" : "WASD Or Arrow Keys To Move", "Left Stick To Move"),
+            1 => "Approach Enemies To Shoot",
+            _ => DesktopControls.HintFor("Release Your Finger To Let Arrows Fly",
+                "Hold Space To Aim, Release To Let Arrows Fly", "Hold A To Aim, Release To Let Arrows Fly"),
+        };
+        if (!ReferenceEquals(hint, tutorialText.text)) tutorialText.text = hint;
     }
 
     public IEnumerator<Wait> C_StartEventAnalytics()

@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 using Stillshot.Platform;
 

@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 using Stillshot.Platform;
 
@@ -15,8 +16,8 @@ public sealed partial class PlayerMove
     const float NormalReach = 24f;
     const float BossReach = 20f;
     const float SweepLength = 0.1f;
-    const string TimeScaleId = "TimeScale";
-    const string FixedDeltaTimeId = "FixedDeltaTime";
+    public const string TimeScaleId = "TimeScale";
+    public const string FixedDeltaTimeId = "FixedDeltaTime";
 
     [NotCloned] readonly List<RaycastHit> hits = new(32);
     [NotCloned] RotateToEnemySequence rotateToEnemyRoutine = null!;

@@ -1,14 +1,45 @@
+// handed over to the screens subsystem
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
 
 /// <summary>
-/// One skin shop ("ball" for bows, "skin" for characters). This early cut only remembers the selection and puts it
-/// on the player; the paged tiles and unlocks come with the shop screens.
+/// One skin shop: "skin" for the characters, "ball" for the bows. Its items are tiles, six to a page, in a pager
+/// with one dot per page; everything it knows about them lives in the store under keys made from <see cref="nameItem"/>.
+/// Items are unlocked for 300 coins at random; tapping a tile selects it and dresses the archer at once.
 /// </summary>
 public class UI : Behaviour
 {
+    public const int PageSize = 6;
+    public const int UnlockPrice = 300;
+    public const string Ball = "ball";
+    public const string Skin = "skin";
+
     public string nameItem = "";
+    public List<Ingredient> listItem = new();
+    public List<Sprite> listData = new();
+    public ScrollSnap? scrollSnap_Ingredient;
+    public UnlockIngredient? unlockIngredientScript;
+    public Animator? btnBuyCoinAnimator;
+    public bool justBuy;
+    public Ingredient? ingredientPrefab;
+    public GameObject? pageIngredientPrefab;
+    public Transform? pageIngredientParent;
+    public GameObject? dotPrefab;
+    public Transform? paginationIngredientParent;
+    public int currentPage;
+    public int targetPage;
+    public int step;
+    public bool isNext;
+    /// <summary>A large picture of the selected item above the pager.</summary>
+    public Image? previewImg;
+
+    public int LastIngredient
+    {
+        get => Prefs.GetInt("last_" + nameItem);
+        set => Prefs.SetInt("last_" + nameItem, value);
+    }
 
     public int CurrentSkinPlayer
     {
@@ -16,16 +47,166 @@ public class UI : Behaviour
         set => Prefs.SetInt("Current_" + nameItem, value);
     }
 
-    public void OnAwake() { }
+    public int ItemCount => listData.Count;
 
+    /// <summary>Builds the pages and tiles; item 0 is always unlocked. Called once, by the screens on creation.</summary>
+    public void OnAwake()
+    {
+        if (Prefs.GetInt("FirstInit_" + nameItem) == 0)
+        {
+            Prefs.SetInt("FirstInit_" + nameItem, 1);
+            LastIngredient = -1;
+        }
+        GenerateIngredientFromData();
+        SetIngredient(0);
+        UpdateShop();
+        int selected = CurrentSkinPlayer;
+        if (selected < 0 || selected >= ItemCount)
+        {
+            // Only a damaged save holds this; the first item is always there.
+            Log.Warn($"shop {nameItem}: saved selection {selected} is not an item (there are {ItemCount}); selecting 0");
+            CurrentSkinPlayer = 0;
+        }
+    }
+
+    void GenerateIngredientFromData()
+    {
+        if (ingredientPrefab == null || pageIngredientPrefab == null || pageIngredientParent == null) return;
+        Transform? page = null;
+        for (int i = 0; i < listData.Count; i++)
+        {
+            if (i % PageSize == 0)
+            {
+                page = GameObject.Instantiate(pageIngredientPrefab, pageIngredientParent).transform;
+                if (dotPrefab != null && paginationIngredientParent != null) GameObject.Instantiate(dotPrefab, paginationIngredientParent);
+            }
+            Transform tiles = page!.childCount > 0 ? page.GetChild(0) : page;
+            Ingredient tile = GameObject.Instantiate(ingredientPrefab, tiles);
+            tile.Init(i, listData[i], this);
+            listItem.Add(tile);
+        }
+    }
+
+    // The shop objects sit in the closed shop window, so this runs when the shop first opens; the level
+    // generation dresses the archer from the stored selection before that.
     protected override void Start() => SelectSkinPlayer(CurrentSkinPlayer);
+
+    protected override void Update()
+    {
+        if (!GameOptions.Current.DebugKeys || !Input.GetKeyDown(Key.D)) return;
+        Prefs.DeleteAll();
+        Log.Debug("delete all saved data");
+    }
 
     public void SelectSkinPlayer(int number)
     {
         Log.Debug(nameItem + " select " + number);
+        for (int i = 0; i < listItem.Count; i++) listItem[i].UpdateSelect(number);
+        if (previewImg != null && (uint)number < (uint)listData.Count) previewImg.sprite = listData[number];
         PlayerMove? player = GameManager.Instance?.playerMove;
         if (player == null) return;
-        if (nameItem == "ball") player.ChangeBow(number);
-        else if (nameItem == "skin") player.ChangeChar(number);
+        if (nameItem == Ball) player.ChangeBow(number);
+        else if (nameItem == Skin)
+        {
+            player.ChangeChar(number);
+            SkinsCatalog.Dress(player, number);
+        }
+    }
+
+    public void OnClick_UnlockCoin()
+    {
+        btnBuyCoinAnimator?.SetTrigger("Bubble");
+        DataManager data = DataManager.Instance;
+        if (!CanUnlock() || data.Coin < UnlockPrice) return;
+        Log.Debug("unlock random ingredient _ COIN");
+        data.Coin -= UnlockPrice;
+        UnlockIngredient();
+    }
+
+    public bool CanUnlock()
+    {
+        if (UnlockedCount() != ItemCount) return true;
+        Log.Debug("ban da unlock het ingredient");
+        return false;
+    }
+
+    int UnlockedCount()
+    {
+        int count = 0;
+        for (int i = 0; i < ItemCount; i++) if (GetIngredientNumber(i) == 1) count++;
+        return count;
+    }
+
+    /// <summary>Unlocks a locked item drawn at random (each equally likely) and presents it.</summary>
+    public void UnlockIngredient()
+    {
+        // With nothing left to draw the loop below would never end.
+        if (UnlockedCount() == ItemCount) return;
+        justBuy = true;
+        int index = Rand.Range(0, ItemCount);
+        while (GetIngredientNumber(index) == 1)
+        {
+            Log.Debug("0");
+            index = Rand.Range(0, ItemCount);
+        }
+        Log.Debug("ingredient  " + index + "  UNLOCKED");
+        LastIngredient = index;
+        SetIngredient(index);
+
+        Ingredient? tile = index < listItem.Count ? listItem[index] : null;
+        tile?.UpdateIngredient();
+        Sprite? picture = tile != null && tile.iconImg.Length > 0 ? tile.iconImg[0].sprite : listData[index];
+        unlockIngredientScript?.OnAwake(picture, this, nameItem == Ball);
+
+        currentPage = scrollSnap_Ingredient?.TargetPage ?? 0;
+        targetPage = index / PageSize;
+        step = Math.Abs(currentPage - targetPage);
+        isNext = targetPage > currentPage;
+
+        CurrentSkinPlayer = index;
+        SelectSkinPlayer(CurrentSkinPlayer);
+    }
+
+    public void SetIngredient(int number) => Prefs.SetInt(nameItem + number, 1);
+
+    public int GetIngredientNumber(int number) => Prefs.GetInt(nameItem + number);
+
+    public void UpdateShop()
+    {
+        for (int i = 0; i < listItem.Count; i++) listItem[i].UpdateIngredient();
+    }
+
+    public void UnlockIngredientBase() => SetIngredient(0);
+
+    public void MoveToTargetPage()
+    {
+        if (LastIngredient < 0)
+        {
+            Log.Warn($"shop {nameItem}: no item has been unlocked yet; nothing to move to");
+            return;
+        }
+        StartSequence(C_MovePageToTarget(step, isNext));
+    }
+
+    /// <summary>Pages to the last unlocked item, one page every 0.1 s (scaled), then plays its outline.</summary>
+    public IEnumerator<Wait> C_MovePageToTarget(int step, bool isNext)
+    {
+        int last = LastIngredient;
+        if (last < 0 || last >= listItem.Count) yield break;
+        if (step == 0)
+        {
+            listItem[last].ShowAnimationOutline(0.1f);
+            yield break;
+        }
+        for (int i = 0; i < step; i++)
+        {
+            if (scrollSnap_Ingredient != null)
+            {
+                if (isNext) scrollSnap_Ingredient.NextScreen();
+                else scrollSnap_Ingredient.PreviousScreen();
+            }
+            yield return Wait.ForSeconds(0.1f);
+        }
+        listItem[last].ShowAnimationOutline(0.2f);
     }
 }

@@ -1,4 +1,6 @@
+// handed over to the desktop subsystem
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
@@ -8,18 +10,34 @@ namespace Stillshot.Platform;
 /// <summary>
 /// Runs an engine in a Raylib window: samples the devices, steps a frame of logic on the real clock, draws the 3D
 /// scene and the UI, presents, and caps the rate at the engine's target (60). Works on software GL (Xvfb + llvmpipe).
+/// The game is drawn into a portrait 9:16 playfield centred in the window, whatever its shape, with bars in the
+/// level's fog colours around it; F11 toggles fullscreen; size, position and fullscreen are remembered in the data
+/// folder (<see cref="WindowSettings"/>); the sound device is opened with the window and closed with it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     readonly Engine engine;
     readonly int initialWidth, initialHeight;
+    readonly RaylibInput devices = new();
     Renderer? renderer;
     bool windowOpen;
+    WindowSettings settings;
+    RenderTexture2D playfieldTarget;
+    bool hasTarget;
+    (int x, int y, int w, int h) playfield;
 
     /// <summary>Where to save a PNG of the last frame when <see cref="Run"/> ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
     public string Title { get; set; } = "Stillshot";
     public bool Resizable { get; set; } = true;
+    /// <summary>Open at the size, position and fullscreen state of the last run (off: the size given here, and nothing is saved).</summary>
+    public bool RememberWindow { get; set; } = true;
+    /// <summary>Open the sound device with the window.</summary>
+    public bool Sound { get; set; } = true;
+    /// <summary>The window's picture is the whole window, not a 9:16 playfield inside it.</summary>
+    public bool Letterbox { get; set; } = true;
+    /// <summary>Where the game's picture sits in the window, in render pixels.</summary>
+    public (int x, int y, int w, int h) Playfield => playfield;
 
     /// <summary>Cost of each frame without presenting: logic, drawing and the GL work for it (finished before timing stops).</summary>
     public FrameStats Stats { get; } = new();
@@ -35,9 +53,10 @@ public sealed class WindowHost : IDisposable
         this.engine = engine;
         initialWidth = Math.Max(64, width);
         initialHeight = Math.Max(64, height);
+        settings = WindowSettings.Defaults(initialWidth, initialHeight);
         // Set now, so that a source wrapping the devices (the built-in player) can be put in front of it before Run.
         // It reads the devices only while the window is open.
-        engine.Input = new RaylibInput();
+        engine.Input = new DesktopInput(devices, engine);
     }
 
     /// <summary>
@@ -65,8 +84,9 @@ public sealed class WindowHost : IDisposable
 
                 Stats.BeginFrame();
                 UpdatePause();
-                engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-                engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                TrackWindowedPlacement();
+                UpdatePlayfield();
                 engine.Frame(realDelta);
 
                 Raylib.BeginDrawing();
@@ -85,6 +105,7 @@ public sealed class WindowHost : IDisposable
         finally
         {
             if (ScreenshotPath != null) SaveScreenshot(ScreenshotPath);
+            SaveWindowSettings();
         }
         return frames;
     }
@@ -94,22 +115,128 @@ public sealed class WindowHost : IDisposable
     {
         if (windowOpen) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(initialWidth, initialHeight, Title);
+        if (RememberWindow) settings = WindowSettings.Load(engine.Options.DataDir, initialWidth, initialHeight);
+        // High-DPI: a framebuffer in the screen's own pixels, so that text is drawn sharp rather than scaled up.
+        ConfigFlags flags = ConfigFlags.HighDpiWindow;
+        if (Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0);              // paced here, so that frame timing can leave the wait out
+        Raylib.SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
+        if (RememberWindow) RestorePlacement();
         renderer = new Renderer();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
-        engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-        engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        UpdatePlayfield();
+        if (Sound) AudioSystem.Of(engine).OpenDevice();
+    }
+
+    void RestorePlacement()
+    {
+        int count = Raylib.GetMonitorCount();
+        var monitors = new List<(int x, int y, int w, int h)>(count);
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        if (settings.PositionVisible(monitors)) Raylib.SetWindowPosition(settings.X!.Value, settings.Y!.Value);
+        if (settings.Fullscreen) ToggleFullscreen();
+    }
+
+    bool fullscreen;
+
+    /// <summary>Borderless fullscreen on the window's monitor, and back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!windowOpen) return;
+        if (!fullscreen) TrackWindowedPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        settings.Fullscreen = fullscreen;
+        Log.Info(fullscreen ? "window: fullscreen" : "window: windowed");
+    }
+
+    public bool IsFullscreen => fullscreen;
+
+    // The windowed size and place are what a later run restores, so they are not taken while fullscreen or minimised.
+    void TrackWindowedPlacement()
+    {
+        if (fullscreen || minimised || Raylib.IsWindowMaximized()) return;
+        Vector2 p = Raylib.GetWindowPosition();
+        settings.X = (int)p.X;
+        settings.Y = (int)p.Y;
+        settings.Width = Raylib.GetScreenWidth();
+        settings.Height = Raylib.GetScreenHeight();
+    }
+
+    void SaveWindowSettings()
+    {
+        if (!windowOpen || !RememberWindow) return;
+        TrackWindowedPlacement();
+        settings.Save(engine.Options.DataDir);
+    }
+
+    void UpdatePlayfield()
+    {
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        playfield = Letterbox ? WindowSettings.Playfield(rw, rh) : (0, 0, rw, rh);
+        devices.Playfield = playfield;
+        engine.ScreenWidth = playfield.w;
+        engine.ScreenHeight = playfield.h;
     }
 
     void DrawFrame()
     {
-        renderer!.DrawScene(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // The picture is drawn off-screen at the playfield's size in render pixels, then put in the window 1:1.
+        var field = playfield;
+        EnsureTarget(field.w, field.h);
+        Raylib.BeginTextureMode(playfieldTarget);
+        renderer!.DrawScene(engine, field.w, field.h);
         UiDrawer.Draw(engine);
+        Raylib.EndTextureMode();
+
+        DrawBars();
+        // Inside BeginDrawing the window is addressed in screen units, which high-DPI screens scale up.
+        float sx = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetRenderWidth());
+        float sy = Raylib.GetScreenHeight() / (float)Math.Max(1, Raylib.GetRenderHeight());
+        var source = new Rectangle(0, 0, field.w, -field.h); // render targets are stored bottom-up
+        var dest = new Rectangle(field.x * sx, field.y * sy, field.w * sx, field.h * sy);
+        Raylib.DrawTexturePro(playfieldTarget.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    // The bars take the level's own colours: its fog, darkening toward the bottom, with a soft edge at the picture.
+    void DrawBars()
+    {
+        Color fog = RenderSettings.fogColor;
+        var top = Renderer.ToRl(fog);
+        var bottom = Renderer.ToRl(Color.Lerp(fog, Color.Black, 0.22f));
+        Raylib.ClearBackground(top);
+        var field = playfield;
+        if (field.x == 0 && field.y == 0) return;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, sw, sh, top, bottom);
+        float sx = sw / (float)Math.Max(1, Raylib.GetRenderWidth());
+        var edge = Renderer.ToRl(Color.Lerp(fog, Color.Black, 0.35f).WithAlpha(0.5f));
+        var clear = Renderer.ToRl(Color.Lerp(fog, Color.Black, 0.35f).WithAlpha(0f));
+        int x0 = (int)(field.x * sx), x1 = (int)((field.x + field.w) * sx);
+        const int Soft = 14;
+        if (field.x > 0)
+        {
+            Raylib.DrawRectangleGradientH(x0 - Soft, 0, Soft, sh, clear, edge);
+            Raylib.DrawRectangleGradientH(x1, 0, Soft, sh, edge, clear);
+        }
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && playfieldTarget.Texture.Width == w && playfieldTarget.Texture.Height == h) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(playfieldTarget);
+        playfieldTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(playfieldTarget.Texture, TextureFilter.Point);
+        hasTarget = true;
     }
 
     bool minimised;
@@ -177,6 +304,10 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!windowOpen) return;
+        SaveWindowSettings();
+        AudioSystem.Of(engine).CloseDevice();
+        if (hasTarget) Raylib.UnloadRenderTexture(playfieldTarget);
+        hasTarget = false;
         renderer?.Dispose();
         renderer = null;
         Raylib.CloseWindow();

@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 
 namespace Stillshot.Platform;
@@ -23,16 +24,38 @@ public sealed class InputState
     public readonly bool[] KeysHeld = new bool[(int)Key.Count];
     public readonly bool[] KeysDown = new bool[(int)Key.Count];
     public readonly bool[] KeysUp = new bool[(int)Key.Count];
+    /// <summary>The first gamepad's left stick, dead zone applied, +y up.</summary>
     public Vector2 GamepadStick;
+    /// <summary>The first gamepad's finger button (south button or right trigger) is held.</summary>
     public bool GamepadFinger;
+    /// <summary>The window lost the focus this frame (an edge).</summary>
     public bool FocusLost;
+
+    /// <summary>Keys or a gamepad stick asking the on-screen joystick for this direction (+y up, length ≤ 1); zero when none.</summary>
+    public Vector2 MoveInput;
+
+    /// <summary>
+    /// The finger the game reads (<see cref="Input.GetPointer"/> and its edges) when a key or gamepad button stands in
+    /// for it: set by <see cref="DesktopInput"/> together with <see cref="FingerMerged"/>. The Pointer fields stay the
+    /// screen pointer alone, and only they reach the UI: a stand-in finger neither taps buttons nor starts the joystick.
+    /// </summary>
+    public bool FingerHeld, FingerDown, FingerUp;
+    /// <summary>This frame's finger fields hold the merged finger; otherwise the game's finger is the screen pointer.</summary>
+    public bool FingerMerged;
 
     internal void ClearEdges()
     {
         PointerDown = PointerUp = false;
+        FingerDown = FingerUp = false;
+        FingerMerged = false;
         Array.Clear(KeysDown);
         Array.Clear(KeysUp);
     }
+
+    // The finger as the game sees it: the screen pointer, or the merge with a key or button standing in for it.
+    internal bool GameFingerHeld => FingerMerged ? FingerHeld : PointerHeld;
+    internal bool GameFingerDown => FingerMerged ? FingerDown : PointerDown;
+    internal bool GameFingerUp => FingerMerged ? FingerUp : PointerUp;
 }
 
 /// <summary>Where a host's input comes from: the window's devices or a script.</summary>
@@ -63,6 +86,16 @@ public sealed class ScriptedInput : IInputSource
     public void PointerMove(float x, float y) => position = new Vector2(x, y);
     public void PointerUp() { if (held) { held = false; pendingUp = true; } }
 
+    /// <summary>The gamepad's left stick (dead zone already applied, +y up); stays until changed.</summary>
+    public Vector2 GamepadStick { get; set; }
+    /// <summary>The gamepad's finger button held; stays until changed.</summary>
+    public bool GamepadFinger { get; set; }
+
+    /// <summary>The window loses the focus at the next frame.</summary>
+    public void LoseFocus() => pendingFocusLoss = true;
+
+    bool pendingFocusLoss, focusLossSent;
+
     public void KeyDown(Key k) { if (!keysHeld[(int)k]) { keysHeld[(int)k] = true; keysPendingDown[(int)k] = true; } }
     public void KeyUp(Key k) { if (keysHeld[(int)k]) { keysHeld[(int)k] = false; keysPendingUp[(int)k] = true; } }
     public void TapKey(Key k) { KeyDown(k); KeyUp(k); }
@@ -75,6 +108,11 @@ public sealed class ScriptedInput : IInputSource
         // A press and release between two frames still shows as held for the frame with both edges.
         s.PointerHeld = held || (pendingDown && pendingUp);
         pendingDown = pendingUp = false;
+        s.GamepadStick = GamepadStick;
+        s.GamepadFinger = GamepadFinger;
+        // Only an edge it made itself is cleared: a test may also set the state's flag by hand.
+        if (pendingFocusLoss) { s.FocusLost = true; focusLossSent = true; pendingFocusLoss = false; }
+        else if (focusLossSent) { s.FocusLost = false; focusLossSent = false; }
         for (int i = 0; i < keysHeld.Length; i++)
         {
             s.KeysDown[i] = keysPendingDown[i];
@@ -90,11 +128,14 @@ public static class Input
 {
     static InputState State => Engine.Current.InputState;
 
-    public static bool GetPointerDown() => State.PointerDown;
-    public static bool GetPointerUp() => State.PointerUp;
-    public static bool GetPointer() => State.PointerHeld;
+    /// <summary>The finger went down this frame: the primary pointer, or Space or a gamepad button standing in for it.</summary>
+    public static bool GetPointerDown() => State.GameFingerDown;
+    public static bool GetPointerUp() => State.GameFingerUp;
+    public static bool GetPointer() => State.GameFingerHeld;
     /// <summary>Window pixels, origin top-left.</summary>
     public static Vector2 pointerPosition => State.PointerPosition;
+    /// <summary>The window lost the focus this frame.</summary>
+    public static bool focusLost => State.FocusLost;
     public static bool GetKeyDown(Key k) => State.KeysDown[(int)k];
     public static bool GetKey(Key k) => State.KeysHeld[(int)k];
     public static bool GetKeyUp(Key k) => State.KeysUp[(int)k];

@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 using Raylib_cs;
 
@@ -14,6 +15,11 @@ internal sealed class RaylibInput : IInputSource
 
     bool pointerWasHeld;
     bool wasFocused;
+    bool pressOutside;
+
+    /// <summary>Where the game's picture sits in the window, in render pixels (set by the window host each frame).
+    /// Pointer positions are given relative to it; a press that begins on the bars around it is not a press.</summary>
+    internal (int x, int y, int w, int h) Playfield { get; set; } = (0, 0, int.MaxValue, int.MaxValue);
 
     public void Sample(InputState s)
     {
@@ -29,6 +35,13 @@ internal sealed class RaylibInput : IInputSource
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw > 0 && sh > 0) pos *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
         if (s.FocusLost) held = false; // a press cannot survive losing the window
+
+        var field = Playfield;
+        pos -= new Vector2(field.x, field.y);
+        bool inside = pos.X >= 0 && pos.Y >= 0 && pos.X < field.w && pos.Y < field.h;
+        if (held && !pointerWasHeld && !pressOutside && !inside) pressOutside = true;
+        if (!held) pressOutside = false;
+        if (pressOutside) held = false;
 
         s.PointerPosition = pos;
         s.PointerHeld = held;

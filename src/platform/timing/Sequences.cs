@@ -36,6 +36,7 @@ public sealed class Sequences
         public float remaining;
         public long resumeNotBefore; // frame or physics-step counter value before which it must not resume
         public bool running;
+        public long resumedInPass;    // a stopped sequence's slot may be reused while its old entry still waits
     }
 
     readonly Engine engine;
@@ -45,6 +46,7 @@ public sealed class Sequences
     readonly List<int> physicsWaiters = new(64);
     readonly List<int> swap = new(256);
     long physicsStepCounter;
+    long resumePass;
 
     internal Sequences(Engine engine) { this.engine = engine; }
 
@@ -163,11 +165,15 @@ public sealed class Sequences
         swap.Clear();
         swap.AddRange(waiters);
         waiters.Clear();
+        resumePass++;
         for (int i = 0; i < swap.Count; i++)
         {
             int index = swap[i];
             Slot s = slots[index];
             if (!s.running) continue;
+            // A slot listed twice (the stale entry of a stopped sequence and its reuser's) is resumed once.
+            if (s.resumedInPass == resumePass) continue;
+            s.resumedInPass = resumePass;
             if (counter < s.resumeNotBefore) { Requeue(index, s); continue; }
             switch (s.kind)
             {

@@ -1,3 +1,4 @@
+// handed over to the desktop subsystem
 using System.Numerics;
 
 namespace Stillshot.Platform;
@@ -74,6 +75,7 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         InputState s = engine.InputState;
+        ApplyMoveInput(s.MoveInput);
         if (s.FocusLost) CancelPress();
         if (!s.PointerDown && !pressActive) return;
 
@@ -121,6 +123,20 @@ public sealed class UiSystem
             if (s.PointerUp) EndPress(pointer);
             else if (!s.PointerHeld) CancelPress();
         }
+    }
+
+    bool moveInputSent;
+
+    // Keys and sticks drive the same direction a finger would (a finger dragging the knob still wins). Sent every
+    // frame while held, so a joystick shown again mid-hold picks it up; zero is sent once, when they let go, so a
+    // direction set by other code stays until then.
+    void ApplyMoveInput(Vector2 move)
+    {
+        bool active = move != Vector2.Zero;
+        if (!active && !moveInputSent) return;
+        moveInputSent = active;
+        for (int i = 0; i < joysticks.Count; i++)
+            joysticks[i].SetInput(move);
     }
 
     void BeginPress(Vector2 pointer)
@@ -275,7 +291,7 @@ public sealed class UiSystem
     /// graphic), or null when the press would go to the joystick.</summary>
     public GameObject? HitTest(Vector2 screen) => HitTest(screen, out _);
 
-    GameObject? HitTest(Vector2 screen, out bool interactable)
+    internal GameObject? HitTest(Vector2 screen, out bool interactable)
     {
         var v = new HitVisitor { point = screen };
         LayoutScreen(ref v);

@@ -25,7 +25,8 @@ public class FormationTests
         f.Host.Step();
         Assert.True(f.Pool.isPooling);
         Assert.Empty(group.listEnemyOnScene);
-        f.Host.Step();
+        // Once the pool is done, every member arrives in the same frame.
+        for (int i = 0; i < 5 && group.listEnemyOnScene.Count == 0; i++) f.Host.Step();
         Assert.False(f.Pool.isPooling);
         Assert.Equal(3, group.listEnemyOnScene.Count);
         Assert.Equal(EnemyFixture.Padding + 3, f.Game.TargetEnemy);

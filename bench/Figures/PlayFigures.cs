@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Numerics;
+using Stillshot.Game;
+using Stillshot.Game.Content;
+using Stillshot.Platform;
+
+namespace Stillshot.Bench;
+
+/// <summary>
+/// The game itself under load, headless (all game logic and physics, no drawing): scene 0 as the game builds it,
+/// with its level list replaced by the crowded layout of <see cref="StressLayout"/>. The archer stands still
+/// with the finger up; a wall it cannot see past holds the crowd back, so every enemy keeps chasing for the
+/// whole run and the archer never has a target. Arrows are launched through the game's own arrow pool at a
+/// steady rate, southward over the empty shore, so that about <see cref="ArrowsInFlight"/> are always flying
+/// (each lives one second: 40 units at 40 units a second). Also: a shipped level played by the built-in player,
+/// and the executable's start-up in a window.
+/// </summary>
+public sealed class PlayFigures : IFigureSet
+{
+    const int HeavyEnemies = 300;
+    const int HeavyArmed = 4;
+    const int ArrowsInFlight = 200;
+    const int WarmupFrames = 360;
+    const int MeasuredFrames = 600;
+
+    public void Run()
+    {
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Heavy();
+            Scaling();
+            LevelSimSpeed();
+            Startup();
+        }
+        finally
+        {
+            SceneZero.LevelsOverride = null;
+            Log.ConsoleEnabled = console;
+        }
+    }
+
+    // ---- the crowded layout ----
+
+    sealed class CrowdRun
+    {
+        public readonly List<double> frameMs = new(MeasuredFrames);
+        public long allocatedAllThreads;
+        public long allocatedThisThread;
+        public double arrowsMean;
+        public int chasing;
+        public int enemies;
+        public bool playerAlive;
+        public bool levelRunning;
+        public int exceptions;
+        public double physicsMs;
+    }
+
+    static CrowdRun Crowd(int enemies, int armed, bool boss, int arrows, int warmup = WarmupFrames, int measured = MeasuredFrames)
+    {
+        SceneZero.LevelsOverride = content => new[] { StressLayout.Build(content, enemies, armed, boss) };
+        using var host = new HeadlessHost(seed: 1);
+        GameBootstrap.Configure(host.Engine, new GameOptions());
+        host.LoadScene(0);
+        host.Step(3);                              // pools fill, formations spawn
+        UIManager.Instance.OnClick_TapToPlay();
+        host.Step(90);                             // a boss level's enemies rise out of the ground for a second
+        StressLayout.WakeAll();
+
+        var launcher = new ArrowLauncher(arrows);
+        for (int i = 0; i < warmup; i++)
+        {
+            launcher.Frame();
+            host.Engine.Frame(HeadlessHost.FrameTime);
+        }
+
+        var run = new CrowdRun();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long all0 = GC.GetTotalAllocatedBytes(precise: true);
+        long this0 = GC.GetAllocatedBytesForCurrentThread();
+        long flying = 0;
+        int physicsStepsBefore = host.Engine.Physics.StepCount;
+        double physicsTotal = 0;
+        for (int i = 0; i < measured; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            launcher.Frame();
+            int steps = host.Engine.Physics.StepCount;
+            host.Engine.Frame(HeadlessHost.FrameTime);
+            run.frameMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (host.Engine.Physics.StepCount != steps) physicsTotal += host.Engine.Physics.LastPhaseMs[1];
+            flying += launcher.CountFlying();
+        }
+        run.allocatedThisThread = GC.GetAllocatedBytesForCurrentThread() - this0;
+        run.allocatedAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all0;
+        run.physicsMs = physicsTotal / Math.Max(1, host.Engine.Physics.StepCount - physicsStepsBefore);
+        run.arrowsMean = (double)flying / measured;
+
+        GameManager gm = GameManager.Instance;
+        foreach (Enemy e in gm.listEnemy)
+            if (e.isActive && !e.isDead && e.gameObject.activeInHierarchy) run.chasing++;
+        run.enemies = gm.listEnemy.Count;
+        if (Environment.GetEnvironmentVariable("PLAY_DEBUG") == "1")
+        {
+            float maxY = 0; int south = 0;
+            foreach (Enemy e in gm.listEnemy) { var p = e.transform.position; maxY = MathF.Max(maxY, p.Y); if (Vector3.Distance(p, StressLayout.PlayerPosition) < StressLayout.RingOuter - 1.5f) { south++; if (south < 6) Figures.Note($"south enemy at {p} dead {e.isDead}"); } }
+            Figures.Note($"maxY {maxY} south {south} player at {gm.playerMove.transform.position}");
+        }
+        run.playerAlive = gm.playerMove != null && !gm.playerMove.isDead;
+        run.levelRunning = gm.isStart && !gm.isComplete;
+        run.exceptions = host.Engine.ExceptionCount;
+        SceneZero.LevelsOverride = null;
+        return run;
+    }
+
+    /// <summary>Launches arrows from the archer southward, fanned over 120°, at the rate that keeps the target number flying.</summary>
+    sealed class ArrowLauncher
+    {
+        readonly int target;
+        float owed;
+        int shot;
+        public ArrowLauncher(int target) { this.target = target; }
+
+        public void Frame()
+        {
+            if (target == 0) return;
+            // One second of flight each: the target count per second.
+            owed += target * HeadlessHost.FrameTime;
+            PlayerMove player = GameManager.Instance.playerMove;
+            Vector3 from = player.playerRigidbody.transform.position + new Vector3(0, 1f, 0);
+            while (owed >= 1f)
+            {
+                owed -= 1f;
+                float a = ((shot++ * 37) % 120 - 60) * SpaceMath.Deg2Rad;
+                ArrowPool.Instance.GenerateArrow(from, new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)), false);
+            }
+        }
+
+        public int CountFlying()
+        {
+            int n = 0;
+            List<ArrowArcher> list = ArrowPool.Instance.listObject;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].isFly && list[i].gameObject.activeInHierarchy) n++;
+            return n;
+        }
+    }
+
+    static void Heavy()
+    {
+        Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight, warmup: 120, measured: 60);   // JIT warm-up
+        CrowdRun run = Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight);
+        Describe("heavy", run, HeavyEnemies);
+        Figures.Print("play.heavy.frame_ms", Figures.Median(run.frameMs), "ms");
+        Figures.Print("play.heavy.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
+        double perFrame = (double)run.allocatedAllThreads / MeasuredFrames;
+        Figures.Print("play.alloc_bytes_per_frame", perFrame, "B");
+        if (run.allocatedAllThreads > 0)
+            Figures.Note(FormattableString.Invariant(
+                $"play heavy: {(double)run.allocatedThisThread / MeasuredFrames:0} B/frame on the game thread, the rest on the physics workers"));
+    }
+
+    static void Scaling()
+    {
+        CrowdRun small = Crowd(100, 0, boss: false, 0);
+        CrowdRun large = Crowd(1000, 0, boss: false, 0);
+        Describe("crowd 100", small, 100);
+        Describe("crowd 1000", large, 1000);
+        double a = Figures.Median(small.frameMs), b = Figures.Median(large.frameMs);
+        Figures.Print("play.crowd100.frame_ms", a, "ms");
+        Figures.Print("play.crowd1000.frame_ms", b, "ms");
+        Figures.Print("play.scaling", a > 0 ? b / a : 0, "x");
+    }
+
+    static void Describe(string what, CrowdRun run, int enemies)
+    {
+        Figures.Note(FormattableString.Invariant(
+            $"play {what}: {run.chasing} of {enemies} enemies chasing at the end, {run.arrowsMean:0} arrows flying on average, physics library {run.physicsMs:0.###} ms/step"));
+        if (!run.playerAlive || !run.levelRunning || run.exceptions != 0 || run.chasing < enemies * 9 / 10)
+            Figures.Note($"play {what} NOT STEADY: player alive {run.playerAlive}, level running {run.levelRunning}, exceptions {run.exceptions}, chasing {run.chasing}/{enemies}");
+    }
+
+    static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        double[] sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Clamp(Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
+    }
+
+    // ---- a shipped level played by the built-in player ----
+
+    const int SimLevels = 3;
+    const int SimFrameCap = 60 * 60 * 4;
+
+    static void LevelSimSpeed()
+    {
+        using var host = new HeadlessHost(seed: 7);
+        GameBootstrap.Configure(host.Engine, new GameOptions { Autoplay = true });
+        Autoplayer.Attach(host.Engine, 7);
+        host.LoadScene(0);
+        host.Step(2);
+        long t0 = Stopwatch.GetTimestamp();
+        int frames = 0;
+        while (GameStats.LevelsEnded < SimLevels && frames < SimFrameCap)
+        {
+            host.Engine.Frame(HeadlessHost.FrameTime);
+            frames++;
+        }
+        double real = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double simulated = frames * (double)HeadlessHost.FrameTime;
+        Figures.Note(FormattableString.Invariant(
+            $"play level sim: {GameStats.LevelsCompleted} completed, {GameStats.LevelsFailed} failed of the first {SimLevels} levels in {simulated:0.#} s simulated, {real:0.###} s real, exceptions {host.Engine.ExceptionCount}"));
+        Figures.Print("play.level_sim_speed", real > 0 ? simulated / real : 0, "x");
+    }
+
+    // ---- start-up of the executable in a window ----
+
+    static void Startup()
+    {
+        if (!Figures.HasDisplay)
+        {
+            Figures.Note("play.startup_ms skipped: no display (run under xvfb-run)");
+            return;
+        }
+        string? exe = AppBuild.Find();
+        if (exe == null)
+        {
+            Figures.Note("play.startup_ms skipped: the executable is not built (dotnet build -c Release src/app)");
+            return;
+        }
+        string dataDir = Path.Combine(Path.GetTempPath(), "stillshot-startup-" + Environment.ProcessId);
+        var times = new List<double>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                Directory.CreateDirectory(dataDir);
+                var psi = AppBuild.Start(exe, "--frames", "1", "--seed", "1", "--data-dir", dataDir);
+                long t0 = Stopwatch.GetTimestamp();
+                using Process p = Process.Start(psi)!;
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (p.ExitCode != 0) { Figures.Note($"play.startup_ms: the run exited with {p.ExitCode}"); return; }
+                if (i > 0) times.Add(ms);            // the first run fills the disk cache
+                Directory.Delete(dataDir, true);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+        Figures.Note("play.startup_ms: from starting the process to its exit after one presented frame (so an upper bound)");
+        Figures.Print("play.startup_ms", Figures.Median(times), "ms");
+    }
+}
+
+/// <summary>Finds the built executable of src/app from the bench's output folder.</summary>
+static class AppBuild
+{
+    public static string? Find()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Stillshot.slnx"))) continue;
+            foreach (string config in new[] { "Release", "Debug" })
+            {
+                string dll = Path.Combine(d.FullName, "src", "app", "bin", config, "net10.0", "Stillshot.dll");
+                if (File.Exists(dll)) return dll;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the apphost next to the assembly when there is one, else the assembly through dotnet.</summary>
+    public static ProcessStartInfo Start(string dll, params string[] args)
+    {
+        string host = Path.ChangeExtension(dll, null);
+        var psi = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = false;
+        psi.UseShellExecute = false;
+        return psi;
+    }
+}

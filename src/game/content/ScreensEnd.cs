@@ -1,0 +1,155 @@
+using System.Numerics;
+using Stillshot.Platform;
+using static Stillshot.Game.Content.ScreensKit;
+using static Stillshot.Game.Content.TemplateKit;
+
+namespace Stillshot.Game.Content;
+
+/// <summary>
+/// The end-of-level screens and the overlays: the complete screen (it is the reward panel itself, so it shows
+/// whenever the panel opens), the fail screen, the offline earnings pop-up, the boss frame and the fever text.
+/// </summary>
+public sealed class ScreensEnd
+{
+    public GameObject CompleteUI = null!;
+    public Complete Reward = null!;
+    public Button Collect = null!;
+    public GameObject FailUI = null!;
+    public Button Reload = null!;
+    public OfflinePopup Offline = null!;
+    public Button OfflineCollect = null!;
+    public GameObject BossFrame = null!;
+    public GameObject FeverText = null!;
+
+    // Each part is built on call, so the scene can stack them in the order they must draw.
+
+    public void BuildComplete(GameObject canvas)
+    {
+        CompleteUI = Layer(canvas, "CompleteUI");
+        Reward = CompleteUI.AddComponent<Complete>();
+        Blocker(CompleteUI, "Shade", Shade);
+
+        GameObject body = Layer(CompleteUI, "Body");
+        body.AddComponent<PopIn>().from = 0.6f;
+        Text title = Label(body, "Title", "LEVEL\nCOMPLETE!", Center, new Vector2(0, 560), new Vector2(1000, 300), 128, GoldText);
+        title.lineSpacing = 0.92f;
+        title.outlineColor = Color.FromHex("#7A3B00");
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 170, y = i == 1 ? 360 : 330;
+            Image star = Picture(body, "Star" + i, SpriteIcons.Star, Center, new Vector2(x, y), new Vector2(i == 1 ? 170 : 140, i == 1 ? 170 : 140));
+            star.transform.localEulerAngles = new Vector3(0, 0, (1 - i) * 12);
+            star.gameObject.AddComponent<PopIn>().delay = 0.15f + 0.12f * i;
+        }
+
+        Image card = Panel(body, "RewardCard", Center, new Vector2(0, 20), new Vector2(780, 420), PanelDark, 56);
+        card.shade = 0.3f;
+        Label(card.gameObject, "Caption", "REWARD", Top, new Vector2(0, -62), new Vector2(600, 80), 52, Color.FromHex("#BFD3FF"));
+        Image rays = Picture(card.gameObject, "Rays", IconsPainted.Rays, Center, new Vector2(-130, -36), new Vector2(300, 300), new Color(1f, 0.85f, 0.35f, 0.55f));
+        rays.gameObject.AddComponent<Spin>().degreesPerSecond = 24f;
+        Image coin = Picture(card.gameObject, "Coin", SpriteIcons.Coin, Center, new Vector2(-130, -36), new Vector2(170, 170));
+        coin.gameObject.AddComponent<Pulse>().amount = 0.05f;
+        Text amount = Label(card.gameObject, "Amount", "0", Center, new Vector2(140, -36), new Vector2(360, 170), 136, GoldText);
+        amount.alignment = TextAlign.Left;
+        amount.outlineColor = Color.FromHex("#7A3B00");
+        Reward.coinEarnText = amount;
+
+        Collect = Pill(body, "Collect", "COLLECT", Center, new Vector2(0, -330), new Vector2(600, 170), Primary, SpriteIcons.Check, 70);
+        Collect.gameObject.AddComponent<Pulse>().amount = 0.035f;
+        Reward.btnCollect = Collect.gameObject;
+
+        // The pay-out: coins leave the reward and land in the balance, which ticks up as they arrive.
+        GameObject payout = Layer(CompleteUI, "GemAnim");
+        Text balance = CoinPill(payout, "Balance", Top, new Vector2(340, -90));
+        balance.gameObject.AddComponent<CoinCounter>().label = balance;
+        GameObject flight = Layer(payout, "Coins");
+        for (int i = 0; i < 12; i++) Picture(flight, "Coin" + i, SpriteIcons.Coin, Vector2.Zero, Vector2.Zero, new Vector2(84, 84));
+        CoinFlight fly = flight.AddComponent<CoinFlight>();
+        fly.from = coin.GetComponent<RectTransform>();
+        fly.to = balance.transform.parent!.GetComponent<RectTransform>();
+        payout.SetActive(false);
+        Reward.gemAnim = payout;
+
+        CompleteUI.SetActive(false);
+    }
+
+    public void BuildFail(GameObject canvas)
+    {
+        FailUI = Layer(canvas, "FailUI");
+        Blocker(FailUI, "Shade", new Color(0.12f, 0.02f, 0.05f, 0.6f));
+        GameObject body = Layer(FailUI, "Body");
+        body.AddComponent<PopIn>().from = 0.6f;
+        Text title = Label(body, "Title", "LEVEL\nFAILED", Center, new Vector2(0, 420), new Vector2(1000, 300), 132, Color.FromHex("#FF8A80"));
+        title.lineSpacing = 0.92f;
+        title.outlineColor = Color.FromHex("#4A0E14");
+        Image badge = Panel(body, "Badge", Center, new Vector2(0, 80), new Vector2(260, 260), Color.FromHex("#3B1420"), 130);
+        badge.shade = 0.3f;
+        Picture(badge.gameObject, "Skull", IconsPainted.BossSkull, Center, new Vector2(0, 4), new Vector2(170, 170), Color.FromHex("#FFB4A8"));
+        Label(body, "Tip", "Lift your finger to let arrows fly", Center, new Vector2(0, -130), new Vector2(900, 70), 44, Color.FromHex("#FFE3DE"));
+        Reload = Pill(body, "Reload", "TRY AGAIN", Center, new Vector2(0, -330), new Vector2(640, 170), Danger, SpriteIcons.Play, 68);
+        Reload.gameObject.AddComponent<Pulse>().amount = 0.035f;
+        FailUI.SetActive(false);
+    }
+
+    public void BuildOverlays(GameObject canvas)
+    {
+        // Boss frame: a glowing red edge and a banner, shown for two seconds.
+        BossFrame = Layer(canvas, "BossFrame");
+        for (int i = 0; i < 4; i++)
+        {
+            Image edge = Frame(BossFrame, "Edge" + i, Vector2.Zero, new Color(0.95f, 0.1f, 0.12f, 0.5f - i * 0.11f), 0, 26 + i * 26);
+            edge.GetComponent<RectTransform>()!.Stretch();
+        }
+        GameObject banner = Child(BossFrame, "Banner");
+        RectTransform br = banner.AddComponent<RectTransform>();
+        br.SetAnchor(Top);
+        br.pivot = Center;
+        br.anchoredPosition = new Vector2(0, -470);
+        br.sizeDelta = new Vector2(760, 170);
+        banner.AddComponent<PopIn>();
+        Panel(banner, "Back", Center, Vector2.Zero, new Vector2(760, 170), Color.FromHex("#B3122B"), 50).shade = 0.35f;
+        Picture(banner, "Skull", IconsPainted.BossSkull, Center, new Vector2(-270, 4), new Vector2(120, 120));
+        Label(banner, "Text", "BOSS FIGHT!", Center, new Vector2(70, 4), new Vector2(540, 140), 96);
+        BossFrame.AddComponent<Pulse>().amount = 0.015f;
+        BossFrame.SetActive(false);
+
+        // Fever text: a hot banner that pops in at an angle.
+        FeverText = Layer(canvas, "FeverText");
+        GameObject fever = Child(FeverText, "Pop");
+        RectTransform fr = fever.AddComponent<RectTransform>();
+        fr.SetAnchor(Center);
+        fr.anchoredPosition = new Vector2(0, 380);
+        fr.sizeDelta = new Vector2(900, 220);
+        fever.transform.localEulerAngles = new Vector3(0, 0, 8);
+        fever.AddComponent<PopIn>().duration = 0.3f;
+        Picture(fever, "Rays", IconsPainted.Rays, Center, Vector2.Zero, new Vector2(520, 520), new Color(1f, 0.55f, 0.1f, 0.5f))
+            .gameObject.AddComponent<Spin>().degreesPerSecond = 60f;
+        Text text = Label(fever, "Text", "FEVER!", Center, Vector2.Zero, new Vector2(900, 220), 170, Color.FromHex("#FFE14D"));
+        text.outlineColor = Color.FromHex("#C2185B");
+        text.gameObject.AddComponent<Pulse>().amount = 0.08f;
+        FeverText.SetActive(false);
+    }
+
+    public void BuildOffline(GameObject canvas)
+    {
+        GameObject root = Layer(canvas, "OfflinePopup");
+        Offline = root.AddComponent<OfflinePopup>();
+        Blocker(root, "Shade", Shade);
+        GameObject body = Layer(root, "Body");
+        body.AddComponent<PopIn>().from = 0.5f;
+        Image panel = Panel(body, "Panel", Center, new Vector2(0, 60), new Vector2(860, 860), PanelDark, 60);
+        panel.shade = 0.3f;
+        GameObject p = panel.gameObject;
+        Label(p, "Title", "WELCOME BACK!", Top, new Vector2(0, -100), new Vector2(800, 130), 92, GoldText).outlineColor = Color.FromHex("#7A3B00");
+        Label(p, "Caption", "Your archer earned while you were away", Top, new Vector2(0, -200), new Vector2(780, 70), 42, Color.FromHex("#BFD3FF"));
+        Picture(p, "Rays", IconsPainted.Rays, Center, new Vector2(0, 10), new Vector2(380, 380), new Color(1f, 0.85f, 0.35f, 0.5f))
+            .gameObject.AddComponent<Spin>().degreesPerSecond = 24f;
+        Picture(p, "Clock", IconsPainted.Offline, Center, new Vector2(0, 10), new Vector2(220, 220));
+        Text amount = Label(p, "Amount", "+0", Center, new Vector2(0, -190), new Vector2(700, 150), 124, GoldText);
+        amount.outlineColor = Color.FromHex("#7A3B00");
+        Offline.coinText = amount;
+        OfflineCollect = Pill(body, "CollectCoins", "COLLECT", Center, new Vector2(0, -470), new Vector2(600, 170), Primary, SpriteIcons.Coin, 70);
+        OfflineCollect.gameObject.AddComponent<Pulse>().amount = 0.035f;
+        Offline.btnObject = OfflineCollect.gameObject;
+    }
+}

@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Stillshot.Game.Content;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The executable's level tools: <c>--tool preview</c> (a top-down picture of a layout), <c>--tool validate</c>
+/// (every mistake of one or more level files) and <c>--tool playtest</c> (the built-in player on each level, with
+/// how long it took). Exit codes: 0 done, 1 a file was bad or a run failed, 2 bad arguments.
+/// </summary>
+public static class LevelTools
+{
+#pragma warning disable CA2255 // the tools register when the game's assembly loads, before the executable asks for one
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Hook() => GameTools.RegisterTools += Register;
+
+    public static void Register()
+    {
+        GameTools.Register("preview", "LEVELFILE OUT.png [--scale PX_PER_TILE] - draws a layout from above", Preview);
+        GameTools.Register("validate", "LEVELFILE... - lists every mistake in the files; exit 1 on any", Validate);
+        GameTools.Register("playtest", "[--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S] - the built-in player on each level, timed", Playtest);
+    }
+
+    // ---- preview ----
+
+    static int Preview(string[] args)
+    {
+        int scale = LevelPreview.DefaultTilePixels;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--scale" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s is >= 4 and <= 64)
+            {
+                scale = s;
+                i++;
+                continue;
+            }
+            rest.Add(args[i]);
+        }
+        if (rest.Count != 2)
+        {
+            Console.Error.WriteLine("usage: --tool preview LEVELFILE OUT.png [--scale 4..64]");
+            return 2;
+        }
+        LevelValidation.Report report = LevelValidation.ValidateFile(rest[0]);
+        foreach (LevelValidation.Problem p in report.Problems) Console.Error.WriteLine(p.ToString());
+        if (report.File == null) return 1;
+        try
+        {
+            LevelPreview.Render(report.File, scale).WritePng(rest[1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"preview: cannot write {rest[1]}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"{report.File.FileName}: {report.File.Width} x {report.File.Height} tiles, {report.File.Pieces.Count} pieces -> {rest[1]}");
+        return report.HasErrors ? 1 : 0;
+    }
+
+    // ---- validate ----
+
+    static int Validate(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: --tool validate LEVELFILE...");
+            return 2;
+        }
+        int bad = 0, warnings = 0;
+        foreach (string path in args)
+        {
+            LevelValidation.Report report = LevelValidation.ValidateFile(path);
+            foreach (LevelValidation.Problem p in report.Problems)
+            {
+                Console.WriteLine(p.ToString());
+                if (!p.IsError) warnings++;
+            }
+            if (report.HasErrors) bad++;
+        }
+        Console.WriteLine($"{args.Length} file(s), {bad} with errors, {warnings} warning(s)");
+        return bad > 0 ? 1 : 0;
+    }
+
+    // ---- playtest ----
+
+    /// <summary>One attempt of the built-in player at one level.</summary>
+    public readonly record struct Attempt(int Level, string Layout, int Seed, bool Cleared, bool TimedOut,
+        float PlaySeconds, float GameSeconds, int Kills, int Target, int Bosses);
+
+    static int Playtest(string[] args)
+    {
+        int first = 0, count = -1, runLength = 0;
+        float maxSeconds = 240f;
+        var seeds = new List<int> { 3 };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = true;
+            switch (a)
+            {
+                case "--first": ok = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out first); i++; break;
+                case "--count": ok = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out count); i++; break;
+                case "--max-seconds": ok = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) && maxSeconds > 0; i++; break;
+                case "--run": runLength = -1; break;
+                case "--seeds":
+                    seeds.Clear();
+                    foreach (string part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) seeds.Add(s);
+                        else ok = false;
+                    }
+                    ok &= seeds.Count > 0;
+                    i++;
+                    break;
+                default: ok = false; break;
+            }
+            if (!ok)
+            {
+                Console.Error.WriteLine("usage: --tool playtest [--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S]");
+                return 2;
+            }
+        }
+        int layouts = LevelLibrary.Load(GameOptions.DefaultAssetsDir()).Count;
+        if (count < 0) count = Math.Max(layouts - first, 1);
+        Log.ConsoleLevel = LogLevel.Error;
+
+        if (runLength != 0)
+        {
+            // One run as the executable plays it: from level `first`, `count` levels ended, a failure replays.
+            int failures = 0;
+            foreach (int seed in seeds)
+            {
+                List<Attempt> run = PlayRun(first, count, seed, maxSeconds);
+                int cleared = 0;
+                foreach (Attempt t in run) { Console.WriteLine(Describe(t)); if (t.Cleared) cleared++; }
+                Console.WriteLine($"seed {seed}: {cleared} of {run.Count} cleared, reached LEVEL {(run.Count > 0 ? run[^1].Level + (run[^1].Cleared ? 2 : 1) : first + 1)}");
+                failures += run.Count - cleared;
+            }
+            return 0;
+        }
+
+        int never = 0;
+        for (int level = first; level < first + count; level++)
+        {
+            bool any = false;
+            foreach (int seed in seeds)
+            {
+                Attempt t = PlayOne(level, seed, maxSeconds);
+                Console.WriteLine(Describe(t));
+                any |= t.Cleared;
+            }
+            if (!any) never++;
+        }
+        Console.WriteLine($"{count} level(s), {never} never cleared in {seeds.Count} seed(s)");
+        return 0;
+    }
+
+    static string Describe(Attempt t) => string.Create(CultureInfo.InvariantCulture,
+        $"LEVEL {t.Level + 1,2}  {t.Layout,-28} seed {t.Seed,-3} {(t.Cleared ? "cleared" : t.TimedOut ? "timeout" : "failed "),-7}  play {t.PlaySeconds,6:0.0} s  game {t.GameSeconds,6:0.0} s  kills {t.Kills}/{t.Target}{(t.Bosses > 0 ? $"  bosses {t.Bosses}" : "")}");
+
+    /// <summary>The built-in player at saved level <paramref name="level"/>, as <c>--headless --autoplay --level N --levels 1</c> plays it.</summary>
+    public static Attempt PlayOne(int level, int seed, float maxSeconds)
+    {
+        List<Attempt> run = PlayRun(level, 1, seed, maxSeconds);
+        return run.Count > 0 ? run[0] : new Attempt(level, "?", seed, false, true, 0, 0, 0, 0, 0);
+    }
+
+    /// <summary>Plays until <paramref name="levels"/> levels have ended (a failure replays the same level, as in the game).</summary>
+    public static List<Attempt> PlayRun(int startLevel, int levels, int seed, float maxSecondsPerLevel)
+    {
+        var result = new List<Attempt>();
+        string dataDir = Path.Combine(Path.GetTempPath(), "stillshot-playtest-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, Headless = true, DeterministicPhysics = true });
+            engine.Prefs.SetInt("levelGame", startLevel);
+            GameBootstrap.Configure(engine, new GameOptions { Autoplay = true });
+            engine.Input = new ScriptedInput();
+            Autoplayer.Attach(engine, seed);
+            engine.LoadSceneNow(0);
+
+            bool playing = false, ended = false;
+            int level = startLevel, ends = 0;
+            float playStart = 0, gameStart = 0, playEnd = 0, gameEnd = 0, attemptStart = 0;
+            string layout = "?";
+            int kills = 0, target = 0, bosses = 0;
+            while (result.Count < levels)
+            {
+                engine.Frame(HeadlessHost.FrameTime);
+                GameManager? gm = GameManager.Instance;
+                float now = engine.Time.unscaledTime;
+                if (gm == null) continue;
+                if (!playing && gm.isStart && !gm.isComplete)
+                {
+                    playing = true;
+                    ended = false;
+                    level = gm.levelGame;
+                    layout = LayoutName(gm);
+                    playStart = now;
+                    gameStart = engine.Time.time;
+                    attemptStart = now;
+                    bosses = CountBosses(gm);
+                }
+                if (playing && !ended && gm.isComplete)
+                {
+                    ended = true;
+                    playEnd = now;
+                    gameEnd = engine.Time.time;
+                    kills = gm.CurrentEnemy;
+                    target = gm.TargetEnemy;
+                }
+                if (GameStats.LevelsEnded > ends)
+                {
+                    ends = GameStats.LevelsEnded;
+                    bool cleared = result.Count < GameStats.LevelsCompleted
+                        && GameStats.LevelsCompleted > CountCleared(result);
+                    result.Add(new Attempt(level, layout, seed, cleared, false, playEnd - playStart, gameEnd - gameStart, kills, target, bosses));
+                    playing = false;
+                }
+                else if (playing && !ended && now - attemptStart > maxSecondsPerLevel)
+                {
+                    result.Add(new Attempt(level, layout, seed, false, true, now - playStart, engine.Time.time - gameStart, gm.CurrentEnemy, gm.TargetEnemy, bosses));
+                    break;
+                }
+                else if (!playing && now - attemptStart > maxSecondsPerLevel + 60f)
+                {
+                    // Stuck between levels (a screen the player cannot leave): report and stop.
+                    result.Add(new Attempt(level, layout, seed, false, true, 0, 0, 0, 0, bosses));
+                    break;
+                }
+            }
+            engine.Quit();
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return result;
+    }
+
+    static int CountCleared(List<Attempt> list)
+    {
+        int n = 0;
+        foreach (Attempt a in list) if (a.Cleared) n++;
+        return n;
+    }
+
+    static string LayoutName(GameManager gm)
+    {
+        if (gm.levels == null || gm.levelFixed < 0 || gm.levelFixed >= gm.levels.Length) return "?";
+        string name = gm.levels[gm.levelFixed].name;
+        return name.StartsWith("Level ", StringComparison.Ordinal) ? name.Substring(6) : name;
+    }
+
+    static int CountBosses(GameManager gm)
+    {
+        if (gm.levelObject == null) return 0;
+        int n = 0;
+        foreach (Transform child in gm.levelObject.transform.Children)
+            if (child.CompareTag("Boss")) n++;
+        return n;
+    }
+}

@@ -1,0 +1,365 @@
+using System.Globalization;
+using System.Numerics;
+using Stillshot.Game.Content;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// Checks a level file the way an author needs it checked: everything the loader refuses, then what the loader
+/// lets through but play would trip over — a ragged grid, a layout with nothing to kill, pieces standing in walls
+/// or water, enemies the archer can never reach, crates that seal the way. Every problem names the file, the line,
+/// what is wrong and what was expected. Errors make a file unfit to ship; warnings are worth a look.
+/// </summary>
+public static class LevelValidation
+{
+    /// <summary>How far the archer's aim reaches (boss levels reach 20).</summary>
+    public const float AimReach = 24f;
+    public const float BossAimReach = 20f;
+    /// <summary>Enemies and bosses wake when the archer comes this close.</summary>
+    public const float WakeDistance = 30f;
+
+    public sealed record Problem(string File, int Line, string What, string Expected, bool IsError)
+    {
+        public override string ToString()
+        {
+            string where = Line > 0 ? $"{File} line {Line}" : File;
+            string tail = Expected.Length > 0 ? $" (expected {Expected})" : "";
+            return $"{(IsError ? "" : "warning: ")}{where}: {What}{tail}";
+        }
+    }
+
+    public sealed class Report
+    {
+        public required string FileName { get; init; }
+        /// <summary>The parsed layout, or null when the loader refused it.</summary>
+        public LevelFile? File { get; init; }
+        public List<Problem> Problems { get; } = new();
+        public bool HasErrors => Problems.Exists(static p => p.IsError);
+        public IEnumerable<Problem> Errors => Problems.Where(static p => p.IsError);
+    }
+
+    public static Report ValidateFile(string path)
+    {
+        string name = Path.GetFileName(path);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                var missing = new Report { FileName = name };
+                missing.Problems.Add(new Problem(name, 0, $"no such file {path}", "a level file", true));
+                return missing;
+            }
+            if (info.Length > LevelFile.MaxFileChars * 4)
+            {
+                var big = new Report { FileName = name };
+                big.Problems.Add(new Problem(name, 0, $"the file is {info.Length / 1024} KB", $"at most {LevelFile.MaxFileChars / 1024} KB", true));
+                return big;
+            }
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var unreadable = new Report { FileName = name };
+            unreadable.Problems.Add(new Problem(name, 0, $"cannot be read: {e.Message}", "a readable text file", true));
+            return unreadable;
+        }
+        return Validate(name, text);
+    }
+
+    /// <summary>All problems of one layout's text. Never throws on any input.</summary>
+    public static Report Validate(string fileName, string text)
+    {
+        var loaderErrors = new List<string>();
+        LevelFile? file;
+        try
+        {
+            file = LevelFile.Parse(fileName, text, loaderErrors);
+        }
+        catch (Exception e)
+        {
+            // A loader fault must not take the tool down; it is a bug to report, not a verdict on the file.
+            file = null;
+            loaderErrors.Add($"{fileName}: the loader failed ({e.GetType().Name}: {e.Message})");
+        }
+        var report = new Report { FileName = fileName, File = file };
+        foreach (string e in loaderErrors) report.Problems.Add(FromLoader(fileName, e));
+        CheckGrid(fileName, text, report);
+        if (file == null) return report;
+
+        LayoutFacts? facts = Facts(file, report);
+        CheckPieces(file, report);
+        if (facts != null) CheckReach(file, facts, report);
+        return report;
+    }
+
+    // ---- loader messages ----
+
+    /// <summary>Splits a loader line ("file line N: what (expected ...)") into its parts.</summary>
+    static Problem FromLoader(string fileName, string message)
+    {
+        string rest = message.StartsWith(fileName, StringComparison.Ordinal) ? message.Substring(fileName.Length) : message;
+        int line = 0;
+        if (rest.StartsWith(" line ", StringComparison.Ordinal))
+        {
+            int colon = rest.IndexOf(':');
+            if (colon > 6 && int.TryParse(rest.AsSpan(6, colon - 6), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) line = n;
+            rest = colon >= 0 ? rest.Substring(colon + 1) : rest;
+        }
+        else if (rest.StartsWith(':')) rest = rest.Substring(1);
+        rest = rest.Trim();
+        string expected = "";
+        int open = rest.LastIndexOf("(expected ", StringComparison.Ordinal);
+        if (open >= 0 && rest.EndsWith(')'))
+        {
+            expected = rest.Substring(open + 10, rest.Length - open - 11);
+            rest = rest.Substring(0, open).TrimEnd();
+        }
+        return new Problem(fileName, line, rest, expected, true);
+    }
+
+    // ---- the grid ----
+
+    /// <summary>
+    /// Every row of the map equally long. A short row is almost always a slip that floods the tiles after it with
+    /// water; rows are measured against the length most of them have.
+    /// </summary>
+    static void CheckGrid(string fileName, string text, Report report)
+    {
+        string[] lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
+        var rows = new List<(int line, int length)>();
+        bool inMap = false, seenMap = false;
+        for (int i = 0; i < lines.Length && !(seenMap && !inMap); i++)
+        {
+            string raw = lines[i];
+            if (!inMap)
+            {
+                int hash = raw.IndexOf('#');
+                if ((hash >= 0 ? raw.Substring(0, hash) : raw).Trim() == "map:") inMap = seenMap = true;
+                continue;
+            }
+            string row = raw.TrimEnd();
+            if (row.Trim() == "end") { inMap = false; continue; }
+            rows.Add((i + 1, row.Length));
+        }
+        if (rows.Count < 2) return;
+        var counts = new Dictionary<int, int>();
+        foreach (var (_, length) in rows) counts[length] = counts.GetValueOrDefault(length) + 1;
+        int width = 0, most = 0;
+        foreach (var (length, n) in counts)
+            if (n > most || (n == most && length > width)) { width = length; most = n; }
+        int reported = 0, more = 0;
+        foreach (var (line, length) in rows)
+        {
+            if (length == width || report.Problems.Exists(p => p.Line == line)) continue;
+            if (reported++ >= 6) { more++; continue; }
+            report.Problems.Add(new Problem(fileName, line, $"map row of {length} tiles where the map's rows have {width}",
+                $"every row {width} tiles long; write water as ~", true));
+        }
+        if (more > 0)
+            report.Problems.Add(new Problem(fileName, 0, $"{more} more map rows are not {width} tiles long", $"every row {width} tiles long", true));
+    }
+
+    // ---- what the built layout holds ----
+
+    sealed class LayoutFacts
+    {
+        public readonly List<(Vector3 at, int line)> Ordinary = new();
+        public readonly List<(Vector3 at, int line, string kind)> Armed = new();
+        public readonly List<(Vector3 at, int line, string kind)> Bosses = new();
+        public Vector3 Player;
+        public int PlayerLine;
+    }
+
+    static LayoutFacts? Facts(LevelFile file, Report report)
+    {
+        var facts = new LayoutFacts();
+        foreach (PiecePlacement p in file.Pieces)
+        {
+            switch (p.Kind.Name)
+            {
+                case "player": facts.Player = p.Position; facts.PlayerLine = p.Line; break;
+                case "armed": facts.Armed.Add((p.Position, p.Line, p.Parameters.Word("kind"))); break;
+                case "boss": facts.Bosses.Add((p.Position, p.Line, p.Parameters.Word("kind"))); break;
+            }
+        }
+
+        // Building is the only exact source of where a formation's members stand and of what the builders refuse.
+        Engine? own = Engine.CurrentOrNull == null ? new Engine(new EngineOptions { Headless = true, Seed = 1 }) : null;
+        try
+        {
+            GameObject layout = LevelBuilder.Build(file, new LevelContent { Player = PlayerTemplate.Build });
+            var groups = new List<EnemyGroup>();
+            layout.GetComponentsInChildren(groups, true);
+            foreach (EnemyGroup g in groups)
+            {
+                int line = LineOfPieceAt(file, "group", g.transform.localPosition);
+                foreach (Vector3 at in g.listPositionEnemy) facts.Ordinary.Add((at, line));
+            }
+        }
+        catch (LevelBuildException e)
+        {
+            report.Problems.Add(FromLoader(file.FileName, $"{file.FileName} line {e.Line}: {e.Message}"));
+            return null;
+        }
+        catch (Exception e)
+        {
+            report.Problems.Add(new Problem(file.FileName, 0, $"the layout does not build ({e.GetType().Name}: {e.Message})", "pieces the builders accept", true));
+            return null;
+        }
+        finally
+        {
+            own?.Dispose();
+        }
+
+        if (facts.Ordinary.Count + facts.Armed.Count + facts.Bosses.Count == 0)
+            report.Problems.Add(new Problem(file.FileName, 0, "the layout has nothing to kill, so it can never be completed",
+                "at least one group, armed or boss piece", true));
+        return facts;
+    }
+
+    static int LineOfPieceAt(LevelFile file, string kind, Vector3 at)
+    {
+        foreach (PiecePlacement p in file.Pieces)
+            if (p.Kind.Name == kind && Vector3.DistanceSquared(p.Position, at) < 1e-4f) return p.Line;
+        return 0;
+    }
+
+    // ---- pieces ----
+
+    static void CheckPieces(LevelFile file, Report report)
+    {
+        var taken = new Dictionary<(int, int), PiecePlacement>();
+        foreach (PiecePlacement p in file.Pieces)
+        {
+            var (c, r) = file.CellAt(p.Position);
+            char ch = file.Cell(c, r);
+            string where = FormattableString.Invariant($"x={p.Position.X:0.##} z={p.Position.Z:0.##}");
+            // Characters and formations are refused by their builders; the rest would float or sink silently.
+            if (!LevelFile.IsFloor(ch) && p.Kind.Name is not ("group" or "armed" or "boss" or "player"))
+                report.Problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} at {where} stands on '{ch}'", "a floor tile", true));
+
+            if (p.Kind.Name is "glass" or "slider")
+            {
+                int number = p.Parameters.Int("number");
+                if (number > ArrowTemplate.MaxGlassNumber)
+                    report.Problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} number={number} has no arrow pattern and will not multiply",
+                        $"number from 0 to {ArrowTemplate.MaxGlassNumber}", false));
+            }
+
+            if (p.Kind.Name is "block" or "pillar" or "armed" or "boss" or "player" or "gems")
+            {
+                if (taken.TryGetValue((c, r), out PiecePlacement? other))
+                    report.Problems.Add(new Problem(file.FileName, p.Line,
+                        $"{p.Kind.Name} at {where} shares its tile with the {other.Kind.Name} of line {other.Line}", "one solid piece per tile", false));
+                else taken[(c, r)] = p;
+            }
+        }
+    }
+
+    // ---- reach ----
+
+    /// <summary>
+    /// Floods the floor from the archer's tile (walls, crates and pillars stop it: crates only break after a power
+    /// upgrade, which a first play has not bought) and asks of every enemy whether the archer can walk to it or at
+    /// least aim at it from somewhere it can walk.
+    /// </summary>
+    static void CheckReach(LevelFile file, LayoutFacts facts, Report report)
+    {
+        bool[,] solid = new bool[file.Width, file.Height];
+        foreach (PiecePlacement p in file.Pieces)
+        {
+            if (p.Kind.Name is not ("block" or "pillar")) continue;
+            var (c, r) = file.CellAt(p.Position);
+            if (c >= 0 && c < file.Width && r >= 0 && r < file.Height) solid[c, r] = true;
+        }
+        bool[,] reach = Flood(file, facts.Player, solid);
+        bool[,] reachThroughCrates = Flood(file, facts.Player, new bool[file.Width, file.Height]);
+        float aim = facts.Bosses.Count > 0 ? BossAimReach : AimReach;
+
+        int unreachable = 0;
+        foreach (var (at, line) in facts.Ordinary)
+        {
+            if (IsReached(file, reach, at)) continue;
+            if (unreachable++ > 0) continue; // one line per layout is enough to find the formation
+            Judge(file, report, reach, reachThroughCrates, at, line, "an enemy of the group", aim);
+        }
+        foreach (var (at, line, kind) in facts.Armed)
+            if (!IsReached(file, reach, at)) Judge(file, report, reach, reachThroughCrates, at, line, $"the armed {kind}", aim);
+        foreach (var (at, line, kind) in facts.Bosses)
+            if (!IsReached(file, reach, at)) Judge(file, report, reach, reachThroughCrates, at, line, $"the {kind} boss", aim);
+        foreach (PiecePlacement p in file.Pieces)
+            if (p.Kind.Name == "gems" && !IsReached(file, reach, p.Position))
+                report.Problems.Add(new Problem(file.FileName, p.Line, "the gems stand where the archer cannot walk", "gems on floor the archer can reach", false));
+    }
+
+    static void Judge(LevelFile file, Report report, bool[,] reach, bool[,] throughCrates, Vector3 at, int line, string what, float aim)
+    {
+        string where = FormattableString.Invariant($"x={at.X:0.##} z={at.Z:0.##}");
+        if (IsReached(file, throughCrates, at))
+        {
+            report.Problems.Add(new Problem(file.FileName, line, $"{what} at {where} is sealed off by crates, which only break after a power upgrade",
+                "a way around the crates", true));
+            return;
+        }
+        float nearest = NearestReached(file, reach, at);
+        if (nearest <= aim - 2f)
+            report.Problems.Add(new Problem(file.FileName, line, FormattableString.Invariant(
+                $"{what} at {where} cannot be walked to; the archer can only shoot it from {nearest:0.#} units away"), "a floor path to every enemy", false));
+        else
+            report.Problems.Add(new Problem(file.FileName, line, FormattableString.Invariant(
+                $"{what} at {where} can be neither reached nor aimed at (the nearest floor the archer can walk is {nearest:0.#} units away)"),
+                FormattableString.Invariant($"a floor path to it, or floor within {aim - 2f:0} units"), true));
+    }
+
+    static bool[,] Flood(LevelFile file, Vector3 from, bool[,] solid)
+    {
+        var seen = new bool[file.Width, file.Height];
+        var (sc, sr) = file.CellAt(from);
+        if (sc < 0 || sc >= file.Width || sr < 0 || sr >= file.Height || !LevelFile.IsFloor(file.Cell(sc, sr))) return seen;
+        var queue = new Queue<(int, int)>();
+        queue.Enqueue((sc, sr));
+        seen[sc, sr] = true;
+        while (queue.Count > 0)
+        {
+            var (c, r) = queue.Dequeue();
+            for (int k = 0; k < 4; k++)
+            {
+                int nc = c + (k == 0 ? 1 : k == 1 ? -1 : 0), nr = r + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (nc < 0 || nc >= file.Width || nr < 0 || nr >= file.Height || seen[nc, nr]) continue;
+                if (!LevelFile.IsFloor(file.Cell(nc, nr)) || solid[nc, nr]) continue;
+                seen[nc, nr] = true;
+                queue.Enqueue((nc, nr));
+            }
+        }
+        return seen;
+    }
+
+    /// <summary>On a reached tile or next to one (an enemy walks the last step itself).</summary>
+    static bool IsReached(LevelFile file, bool[,] reach, Vector3 at)
+    {
+        var (c, r) = file.CellAt(at);
+        for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+            {
+                int x = c + dc, y = r + dr;
+                if (x >= 0 && x < file.Width && y >= 0 && y < file.Height && reach[x, y]) return true;
+            }
+        return false;
+    }
+
+    static float NearestReached(LevelFile file, bool[,] reach, Vector3 at)
+    {
+        float best = float.PositiveInfinity;
+        for (int r = 0; r < file.Height; r++)
+            for (int c = 0; c < file.Width; c++)
+                if (reach[c, r])
+                {
+                    Vector3 d = file.CellCenter(c, r) - at;
+                    best = MathF.Min(best, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+                }
+        return best;
+    }
+}

@@ -1,0 +1,23 @@
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The game's sounds, one line per event: <c>SoundEffects.Play(SoundId.Release)</c>. They follow the sound switch
+/// of the main menu (<see cref="AudioManager.isAudio"/>; without the switch in the scene nothing plays), and world
+/// sounds stay quiet while play is paused (a shot the archer's real-time animation finishes then must not twang).
+/// </summary>
+public static class SoundEffects
+{
+    public static void Play(SoundId id, float volume = 1f)
+    {
+        bool on = AudioManager.Instance?.isAudio == true;
+        Audio.enabled = on;
+        if (!on) return;
+        if (PauseOverlay.IsPaused && SoundSynth.FollowsTimeScale(id)) return;
+        Audio.Play(id, volume);
+    }
+
+    /// <summary>The button tap, for a listener list: <c>button.AddListener(SoundEffects.Tap)</c>.</summary>
+    public static void Tap() => Play(SoundId.Tap);
+}

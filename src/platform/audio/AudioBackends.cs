@@ -1,0 +1,66 @@
+namespace Stillshot.Platform;
+
+/// <summary>Where played effects go: the sound device, or a recording for tests and headless runs.</summary>
+public interface IAudioBackend : IDisposable
+{
+    /// <summary>Starts one effect. <paramref name="pitch"/> &gt; 0 (1 = as made), <paramref name="volume"/> 0..1. Never throws.</summary>
+    void Play(SoundId id, float pitch, float volume);
+
+    /// <summary>Silences every effect that is still sounding.</summary>
+    void StopAll();
+}
+
+/// <summary>One effect as it reached the back end.</summary>
+public readonly record struct PlayedSound(SoundId Id, float Pitch, float Volume, long Frame);
+
+/// <summary>
+/// The stand-in back end: plays nothing and remembers every play call (the most recent <see cref="Capacity"/>
+/// of them, so a long headless run stays bounded). Recording allocates nothing.
+/// </summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    public const int Capacity = 1024;
+
+    readonly PlayedSound[] ring = new PlayedSound[Capacity];
+    int start, count;
+    readonly int[] perSound = new int[SoundSynth.Count];
+
+    /// <summary>Every play call since the last <see cref="Clear"/>, including those the ring has dropped.</summary>
+    public int TotalPlayed { get; private set; }
+    public int StopAllCalls { get; private set; }
+
+    public void Play(SoundId id, float pitch, float volume)
+    {
+        long frame = Engine.CurrentOrNull?.Time.frameCount ?? 0;
+        var entry = new PlayedSound(id, pitch, volume, frame);
+        if (count < Capacity) ring[(start + count++) % Capacity] = entry;
+        else { ring[start] = entry; start = (start + 1) % Capacity; }
+        TotalPlayed++;
+        if ((uint)id < (uint)perSound.Length) perSound[(int)id]++;
+    }
+
+    public void StopAll() => StopAllCalls++;
+
+    /// <summary>How many times this effect was played since the last <see cref="Clear"/>.</summary>
+    public int CountOf(SoundId id) => (uint)id < (uint)perSound.Length ? perSound[(int)id] : 0;
+
+    /// <summary>The kept calls, oldest first (allocates: for tests and reports).</summary>
+    public List<PlayedSound> Recorded()
+    {
+        var list = new List<PlayedSound>(count);
+        for (int i = 0; i < count; i++) list.Add(ring[(start + i) % Capacity]);
+        return list;
+    }
+
+    public PlayedSound? Last => count == 0 ? null : ring[(start + count - 1) % Capacity];
+
+    public void Clear()
+    {
+        start = count = 0;
+        TotalPlayed = 0;
+        StopAllCalls = 0;
+        Array.Clear(perSound);
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+
+namespace Stillshot.Platform;
+
+/// <summary>
+/// Sound for one engine: a master switch, the pitch that follows the time scale, and the back ends. There is one
+/// per engine, made on first use (<see cref="Of"/>); every play call is kept by <see cref="Recording"/>, and also
+/// reaches the sound device once a host has opened it (<see cref="OpenDevice"/>; the window host does, the headless
+/// host never does). A missing device is logged once per process and play goes on in silence; nothing here throws
+/// into game code.
+/// </summary>
+public sealed class AudioSystem
+{
+    /// <summary>Time scale at which world effects reach their lowest pitch (the aiming slow-down).</summary>
+    public const float SlowScale = 0.12f;
+    public const float SlowPitch = 0.6f;
+    /// <summary>Starts of one effect allowed per frame: a volley through glass would otherwise stack dozens.</summary>
+    public const int MaxStartsPerFrame = 3;
+
+    static readonly ConditionalWeakTable<Engine, AudioSystem> systems = new();
+    static bool deviceProblemLogged;
+
+    readonly Engine engine;
+    readonly int[] startsThisFrame = new int[SoundSynth.Count];
+    long countedFrame = -1;
+    uint jitterState = 0x2545F491u;
+    bool enabled = true;
+    IAudioBackend? device;
+
+    AudioSystem(Engine engine) => this.engine = engine;
+
+    public static AudioSystem Of(Engine engine) => systems.GetValue(engine, static e => new AudioSystem(e));
+
+    /// <summary>The current engine's, or null when no engine runs.</summary>
+    public static AudioSystem? Current => Engine.CurrentOrNull is { } e ? Of(e) : null;
+
+    /// <summary>Every play call, whether or not a device is open.</summary>
+    public RecordingAudioBackend Recording { get; } = new();
+
+    public bool HasDevice => device != null;
+
+    /// <summary>Pitch spread of each start (±), so that a burst of the same effect does not sound machine-made.</summary>
+    public float PitchJitter { get; set; } = 0.03f;
+
+    /// <summary>The master switch. Off: plays are dropped and whatever still sounds stops.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!value)
+            {
+                Recording.StopAll();
+                SafeDevice(static d => d.StopAll());
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens the sound device (by default Raylib's). Returns false, with one log line per process, when there is
+    /// none (CI, a machine without a sound card); play then stays silent.
+    /// </summary>
+    public bool OpenDevice(Func<IAudioBackend?>? open = null)
+    {
+        if (device != null) return true;
+        string? problem = null;
+        try
+        {
+            device = open != null ? open() : RaylibAudioBackend.TryOpen(out problem);
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+            device = null;
+        }
+        if (device == null)
+        {
+            if (!deviceProblemLogged)
+            {
+                deviceProblemLogged = true;
+                Log.Warn($"audio: {problem ?? "no sound device"}; the game plays silently");
+            }
+            return false;
+        }
+        Log.Info("audio: sound device open");
+        return true;
+    }
+
+    public void CloseDevice()
+    {
+        IAudioBackend? d = device;
+        device = null;
+        try { d?.Dispose(); }
+        catch (Exception e) { Log.Warn($"audio: closing the device failed: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Pitch for the time scale: 1 at full speed, down to <see cref="SlowPitch"/> at the aiming slow-down and below
+    /// (a paused world included: never 0, which would stall a voice).
+    /// </summary>
+    public static float PitchFor(float timeScale)
+    {
+        if (!float.IsFinite(timeScale)) return 1f;
+        float k = Math.Clamp((timeScale - SlowScale) / (1f - SlowScale), 0f, 1f);
+        return SlowPitch + (1f - SlowPitch) * k;
+    }
+
+    /// <summary>Starts an effect at <paramref name="volume"/> (0..1) if the switch is on. World effects take the time scale's pitch.</summary>
+    public void Play(SoundId id, float volume = 1f)
+    {
+        if (!enabled || (uint)id >= (uint)startsThisFrame.Length) return;
+        long frame = engine.Time.frameCount;
+        if (frame != countedFrame)
+        {
+            countedFrame = frame;
+            Array.Clear(startsThisFrame);
+        }
+        if (startsThisFrame[(int)id] >= MaxStartsPerFrame) return;
+        startsThisFrame[(int)id]++;
+
+        float pitch = SoundSynth.FollowsTimeScale(id) ? PitchFor(engine.Time.timeScale) : 1f;
+        pitch *= 1f + PitchJitter * NextSigned();
+        float v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * SoundSynth.BaseVolume(id);
+        Recording.Play(id, pitch, v);
+        if (device != null)
+        {
+            try { device.Play(id, pitch, v); }
+            catch (Exception e)
+            {
+                Log.Warn($"audio: playing failed ({e.Message}); the game plays silently from now on");
+                CloseDevice();
+            }
+        }
+    }
+
+    void SafeDevice(Action<IAudioBackend> call)
+    {
+        if (device == null) return;
+        try { call(device); }
+        catch (Exception e) { Log.Warn($"audio: {e.Message}"); }
+    }
+
+    // Its own draws: the game's seeded random sequence must not depend on whether sound plays.
+    float NextSigned()
+    {
+        jitterState ^= jitterState << 13;
+        jitterState ^= jitterState >> 17;
+        jitterState ^= jitterState << 5;
+        return jitterState / (float)uint.MaxValue * 2f - 1f;
+    }
+}
+
+/// <summary>Sound for game code, over the current engine's <see cref="AudioSystem"/>.</summary>
+public static class Audio
+{
+    public static void Play(SoundId id, float volume = 1f) => AudioSystem.Current?.Play(id, volume);
+
+    /// <summary>The master switch.</summary>
+    public static bool enabled
+    {
+        get => AudioSystem.Current?.Enabled ?? false;
+        set { if (AudioSystem.Current is { } a) a.Enabled = value; }
+    }
+}
