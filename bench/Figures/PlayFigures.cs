@@ -55,6 +55,10 @@ public sealed class PlayFigures : IFigureSet
         public bool levelRunning;
         public int exceptions;
         public double physicsMs;
+        public double recycledPerSecond;
+        public int fallen;
+        public string phases = "";
+        public string allocators = "";
     }
 
     static CrowdRun Crowd(int enemies, int armed, bool boss, int arrows, int warmup = WarmupFrames, int measured = MeasuredFrames)
@@ -62,18 +66,34 @@ public sealed class PlayFigures : IFigureSet
         SceneZero.LevelsOverride = content => new[] { StressLayout.Build(content, enemies, armed, boss) };
         using var host = new HeadlessHost(seed: 1);
         GameBootstrap.Configure(host.Engine, new GameOptions());
-        host.LoadScene(0);
+        var phases = new PhaseClock();
+        // Scene 0 with a probe made before everything else, so its callbacks open each pass.
+        host.LoadScene(host.AddScene(() =>
+        {
+            new GameObject("ProbeFirst").AddComponent<Probe>().Set(phases, isFirst: true);
+            SceneZero.Build();
+        }));
         host.Step(3);                              // pools fill, formations spawn
         UIManager.Instance.OnClick_TapToPlay();
         host.Step(90);                             // a boss level's enemies rise out of the ground for a second
         StressLayout.WakeAll();
 
         var launcher = new ArrowLauncher(arrows);
+        var random = new Random(1);
+        int fallen = 0, recycled = 0;
         for (int i = 0; i < warmup; i++)
         {
+            StressLayout.Recycle(random, out _);
             launcher.Frame();
             host.Engine.Frame(HeadlessHost.FrameTime);
         }
+
+        // Made now, after every pool has grown, so its callbacks close each pass.
+        new GameObject("ProbeLast").AddComponent<Probe>().Set(phases, isFirst: false);
+        host.Engine.FrameEnded += () => phases.Mark(PhaseClock.End);
+        host.Engine.Frame(HeadlessHost.FrameTime);
+        phases.Reset();
+        using var allocations = new AllocationSampler();
 
         var run = new CrowdRun();
         GC.Collect();
@@ -86,7 +106,11 @@ public sealed class PlayFigures : IFigureSet
         double physicsTotal = 0;
         for (int i = 0; i < measured; i++)
         {
+            // The conveyor is the bench's own work: outside the timing, and it allocates nothing.
+            recycled += StressLayout.Recycle(random, out int f);
+            fallen += f;
             long t0 = Stopwatch.GetTimestamp();
+            phases.Mark(PhaseClock.Start);
             launcher.Frame();
             int steps = host.Engine.Physics.StepCount;
             host.Engine.Frame(HeadlessHost.FrameTime);
@@ -98,6 +122,8 @@ public sealed class PlayFigures : IFigureSet
         run.allocatedAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all0;
         run.physicsMs = physicsTotal / Math.Max(1, host.Engine.Physics.StepCount - physicsStepsBefore);
         run.arrowsMean = (double)flying / measured;
+        run.recycledPerSecond = recycled / (measured * (double)HeadlessHost.FrameTime);
+        run.fallen = fallen;
 
         GameManager gm = GameManager.Instance;
         foreach (Enemy e in gm.listEnemy)
@@ -106,12 +132,14 @@ public sealed class PlayFigures : IFigureSet
         if (Environment.GetEnvironmentVariable("PLAY_DEBUG") == "1")
         {
             float maxY = 0; int south = 0;
-            foreach (Enemy e in gm.listEnemy) { var p = e.transform.position; maxY = MathF.Max(maxY, p.Y); if (Vector3.Distance(p, StressLayout.PlayerPosition) < StressLayout.RingOuter - 1.5f) { south++; if (south < 6) Figures.Note($"south enemy at {p} dead {e.isDead}"); } }
+            foreach (Enemy e in gm.listEnemy) { var p = e.transform.position; maxY = MathF.Max(maxY, p.Y); if (Vector3.Distance(p, StressLayout.PlayerPosition) < StressLayout.RecycleDistance - 1.5f) { south++; if (south < 6) Figures.Note($"south enemy at {p} dead {e.isDead}"); } }
             Figures.Note($"maxY {maxY} south {south} player at {gm.playerMove.transform.position}");
         }
         run.playerAlive = gm.playerMove != null && !gm.playerMove.isDead;
         run.levelRunning = gm.isStart && !gm.isComplete;
         run.exceptions = host.Engine.ExceptionCount;
+        run.phases = phases.Describe(measured);
+        run.allocators = allocations.Describe();
         SceneZero.LevelsOverride = null;
         return run;
     }
@@ -159,8 +187,11 @@ public sealed class PlayFigures : IFigureSet
         double perFrame = (double)run.allocatedAllThreads / MeasuredFrames;
         Figures.Print("play.alloc_bytes_per_frame", perFrame, "B");
         if (run.allocatedAllThreads > 0)
+        {
             Figures.Note(FormattableString.Invariant(
                 $"play heavy: {(double)run.allocatedThisThread / MeasuredFrames:0} B/frame on the game thread, the rest on the physics workers"));
+            Figures.Note("play heavy allocations sampled (about one per 100 KB) by type: " + run.allocators);
+        }
     }
 
     static void Scaling()
@@ -177,8 +208,9 @@ public sealed class PlayFigures : IFigureSet
 
     static void Describe(string what, CrowdRun run, int enemies)
     {
+        Figures.Note($"play {what} per frame: {run.phases}");
         Figures.Note(FormattableString.Invariant(
-            $"play {what}: {run.chasing} of {enemies} enemies chasing at the end, {run.arrowsMean:0} arrows flying on average, physics library {run.physicsMs:0.###} ms/step"));
+            $"play {what}: {run.chasing} of {enemies} enemies chasing at the end, {run.arrowsMean:0} arrows flying on average, {run.recycledPerSecond:0} enemies a second put back at the far end, {run.fallen} through the floor, physics library {run.physicsMs:0.###} ms/step"));
         if (!run.playerAlive || !run.levelRunning || run.exceptions != 0 || run.chasing < enemies * 9 / 10)
             Figures.Note($"play {what} NOT STEADY: player alive {run.playerAlive}, level running {run.levelRunning}, exceptions {run.exceptions}, chasing {run.chasing}/{enemies}");
     }
@@ -256,6 +288,119 @@ public sealed class PlayFigures : IFigureSet
         }
         Figures.Note("play.startup_ms: from starting the process to its exit after one presented frame (so an upper bound)");
         Figures.Print("play.startup_ms", Figures.Median(times), "ms");
+    }
+}
+
+/// <summary>
+/// Where a frame's time and game-thread allocations go, from marks set by two probe behaviours (the first and the
+/// last of each pass, since passes run in creation order) and the frame's start and end.
+/// </summary>
+sealed class PhaseClock
+{
+    public const int Start = 0, FixFirst = 1, FixLast = 2, UpdFirst = 3, UpdLast = 4, LateFirst = 5, LateLast = 6, End = 7;
+    const int Segments = 7;
+    static readonly string[] names =
+    {
+        "input", "FixedUpdate pass", "physics step (step tweens, world, contacts, trigger callbacks, step waits)",
+        "Update pass", "sequences, tweens, animation", "LateUpdate pass", "UI layout, destroys, save",
+    };
+    readonly double[] ms = new double[Segments];
+    readonly long[] bytes = new long[Segments];
+    int last = -1;
+    long lastTicks, lastBytes;
+
+    public void Reset()
+    {
+        Array.Clear(ms);
+        Array.Clear(bytes);
+        last = -1;
+    }
+
+    public void Mark(int point)
+    {
+        long ticks = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
+        int segment = last switch
+        {
+            Start => 0,
+            FixFirst when point == FixLast => 1,
+            FixLast => 2,
+            UpdFirst when point == UpdLast => 3,
+            UpdLast when point == LateFirst => 4,
+            LateFirst when point == LateLast => 5,
+            LateLast when point == End => 6,
+            _ => -1,
+        };
+        if (segment >= 0)
+        {
+            ms[segment] += (ticks - lastTicks) * 1000.0 / Stopwatch.Frequency;
+            bytes[segment] += b - lastBytes;
+        }
+        last = point;
+        lastTicks = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public string Describe(int frames)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < Segments; i++)
+            parts.Add(FormattableString.Invariant($"{names[i]} {ms[i] / frames:0.###} ms {(double)bytes[i] / frames:0} B"));
+        return string.Join("; ", parts);
+    }
+}
+
+sealed class Probe : Behaviour
+{
+    PhaseClock clock = null!;
+    bool first;
+
+    public void Set(PhaseClock c, bool isFirst)
+    {
+        clock = c;
+        first = isFirst;
+    }
+
+    protected internal override void FixedUpdate() => clock?.Mark(first ? PhaseClock.FixFirst : PhaseClock.FixLast);
+    protected internal override void Update() => clock?.Mark(first ? PhaseClock.UpdFirst : PhaseClock.UpdLast);
+    protected internal override void LateUpdate() => clock?.Mark(first ? PhaseClock.LateFirst : PhaseClock.LateLast);
+}
+
+/// <summary>The runtime's allocation samples (one about every 100 KB allocated), counted by type.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    readonly Dictionary<string, int> byType = new();
+    int total;
+    bool enabled;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            enabled = true;
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+        lock (byType)
+        {
+            byType[type] = byType.GetValueOrDefault(type) + 1;
+            total++;
+        }
+    }
+
+    public string Describe()
+    {
+        lock (byType)
+        {
+            if (!enabled) return "(no runtime events)";
+            if (total == 0) return "(none sampled)";
+            return string.Join(", ", byType.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value * 100 / total}%"));
+        }
     }
 }
 

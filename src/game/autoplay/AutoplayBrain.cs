@@ -9,18 +9,21 @@ namespace Stillshot.Game;
 /// too close, press again and back away while time crawls; keep the finger down while an arrow comes back at the
 /// archer, so that it drops harmlessly. Between levels it taps the buttons the flow shows.
 /// </summary>
-public sealed class AutoplayBrain
+public sealed partial class AutoplayBrain
 {
     // Reach of the archer's aim is 24; a little less keeps the target steady.
     public const float ShootRange = 21f;
     public const float TooClose = 7f;
     public const float SafeAgain = 10.5f;
     public const float JoystickRadius = 140f;   // reference pixels
+    // Seconds an enemy would need to reach the archer before the finger may come up, and to keep it up.
+    public const float ReleaseStart = 1.1f;
+    public const float ReleaseKeep = 0.8f;
 
     static readonly string[] flowWords = { "PLAY", "TAP", "CONTINUE", "COLLECT", "CLAIM", "RELOAD", "RETRY", "TRY AGAIN", "RESTART", "NO THANKS" };
     static readonly string[] avoidWords = { "NEXT", "PREV", "SHOP", "SKIN", "BOW", "UPGRADE", "POWER", "SPEED", "OFFLINE", "CAM", "MODE", "SOUND", "AUDIO", "VIBRAT", "WEAPON", "CLOSE", "X2", "X3", "ADS" };
 
-    enum Mode { Idle, Approach, Shoot, Retreat }
+    enum Mode { Idle, Approach, Aim, Shoot, Retreat }
 
     readonly AutoplayView view;
     readonly ScriptedInput finger;
@@ -121,6 +124,7 @@ public sealed class AutoplayBrain
         Vector3 nearestAt = default;
         Vector3 push = Vector3.Zero;
         int inReach = 0;
+        float soonest = float.PositiveInfinity;
         for (int i = 0; i < view.Enemies.Count; i++)
         {
             AutoplayView.Thing e = view.Enemies[i];
@@ -129,6 +133,9 @@ public sealed class AutoplayBrain
             float dist = MathF.Max(d.Length() - e.size * 2f, 0.01f);
             if (dist < nearest) { nearest = dist; nearestAt = e.position; }
             if (dist < ShootRange) inReach++;
+            // How soon it could be on the archer at full game speed once the finger is up.
+            float closing = MathF.Max(Vector3.Dot(Flat(e.velocity), d) / MathF.Max(d.Length(), 0.01f), 0f);
+            if (closing > 0.5f) soonest = MathF.Min(soonest, dist / closing);
             if (dist < SafeAgain + 4f) push += d / (dist * dist) * (1f + e.size);
         }
         for (int i = 0; i < view.Weapons.Count; i++)
@@ -141,6 +148,8 @@ public sealed class AutoplayBrain
         if (nearest < float.PositiveInfinity) { lastKnownEnemy = nearestAt; hasKnownEnemy = true; }
 
         bool arrowDanger = ArrowComing(me);
+        bool inLine = InArrowLine(me, out Vector3 lineDodge);
+        if (inLine) lineDodge = Steer(lineDodge, me);
 
         switch (mode)
         {
@@ -150,20 +159,38 @@ public sealed class AutoplayBrain
                 break;
             default:
                 if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
-                else if (nearest < ShootRange) mode = Mode.Shoot;
+                else if (nearest < ShootRange)
+                {
+                    // Lifting the finger lets the world run at full speed: only while nothing can reach the archer
+                    // before the next look. Otherwise hold and aim, time crawling, the volley building up.
+                    float needed = mode == Mode.Shoot ? ReleaseKeep : ReleaseStart;
+                    mode = soonest > needed ? Mode.Shoot : Mode.Aim;
+                }
                 else mode = Mode.Approach;
                 break;
         }
 
+        PreferDodge(me);
+
         switch (mode)
         {
             case Mode.Retreat:
-                Move(Steer(push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) : -Toward(me, nearestAt), me));
+            {
+                Vector3 away = push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) : -Toward(me, nearestAt);
+                AdjustRetreat(me, ref away);
+                Move(Evade(away, me));
                 break;
+            }
             case Mode.Shoot:
-                // Standing still with the finger up is when the archer shoots fastest; a returning arrow keeps it down.
-                if (arrowDanger) Move(Vector3.Zero);
+                // Standing still with the finger up is when the archer shoots fastest. A returning arrow, or one of
+                // its own left behind and pointing at it (it would fly through the archer once the finger is up),
+                // keeps the finger down and the archer stepping out of the line.
+                if (arrowDanger || inLine) Move(lineDodge);
                 else Release();
+                idleTime = 0;
+                break;
+            case Mode.Aim:
+                Move(inLine ? lineDodge : Vector3.Zero);
                 idleTime = 0;
                 break;
             case Mode.Approach:
@@ -212,6 +239,36 @@ public sealed class AutoplayBrain
     }
 
     /// <summary>
+    /// An arrow in flight (creeping while the finger is down) that points at the archer from behind or beside:
+    /// released, it would fly straight through. <paramref name="dodge"/> is the sidestep out of its line.
+    /// </summary>
+    bool InArrowLine(Vector3 me, out Vector3 dodge)
+    {
+        dodge = Vector3.Zero;
+        bool found = false;
+        for (int i = 0; i < view.Arrows.Count; i++)
+        {
+            AutoplayView.Thing a = view.Arrows[i];
+            if (!a.moving || a.heading == Vector3.Zero) continue;
+            Vector3 v = Flat(a.velocity);
+            float speed = v.Length();
+            // Flying arrows move along where they point; stuck ones only move with what they are stuck in.
+            if (speed < 0.3f || Vector3.Dot(v, a.heading) < 0.7f * speed) continue;
+            Vector3 d = Flat(me - a.position);
+            float along = Vector3.Dot(d, a.heading);
+            if (along <= -0.5f || along > 16f) continue;
+            Vector3 across = d - a.heading * along;
+            float miss = across.Length();
+            if (miss > 1.5f) continue;
+            found = true;
+            Vector3 side = miss > 0.05f ? across / miss : new Vector3(a.heading.Z, 0, -a.heading.X);
+            dodge += side * (1.6f - miss);
+        }
+        if (found) dodge = dodge.LengthSquared() > 1e-6f ? Vector3.Normalize(dodge) : Vector3.Zero;
+        return found;
+    }
+
+    /// <summary>
     /// Best free direction near the wanted one: not into walls, not off the floor, and, other things equal, the way
     /// it was already going (without that it dithers between two equally good ways in a corner).
     /// </summary>
@@ -232,6 +289,43 @@ public sealed class AutoplayBrain
             if (score > bestScore) { bestScore = score; best = dir; }
         }
         if (bestScore < -3f) best = want;
+        lastSteer = best;
+        return best;
+    }
+
+    /// <summary>
+    /// The way out of a crowd: of the free directions, the one that leaves the most room to the nearest enemy a
+    /// couple of steps on, with the way ahead open, not far from the wanted one and from the way it was going.
+    /// Backing straight off pins the archer against the shore; this slips along it and round the crowd.
+    /// </summary>
+    Vector3 Evade(Vector3 want, Vector3 me)
+    {
+        if (want.LengthSquared() > 1e-6f) want = Vector3.Normalize(want);
+        Vector3 best = want;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * (MathF.PI * 2f / 16f);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            if (!Free(me + dir * 1.2f)) continue;
+            float room = 1.2f;
+            while (room < 6f && Free(me + dir * (room + 1f))) room += 1f;
+            Vector3 q = me + dir * MathF.Min(room, 2.5f);
+            float clearance = 20f;
+            for (int k = 0; k < view.Enemies.Count; k++)
+            {
+                AutoplayView.Thing e = view.Enemies[k];
+                float c = Flat(q - e.position).Length() - e.size * 2f;
+                if (c < clearance) clearance = c;
+            }
+            for (int k = 0; k < view.Weapons.Count; k++)
+            {
+                float c = Flat(q - view.Weapons[k].position).Length() - 3f;
+                if (c < clearance) clearance = c;
+            }
+            float score = clearance + 0.35f * room + 1.0f * Vector3.Dot(dir, want) + 0.8f * Vector3.Dot(dir, lastSteer);
+            if (score > bestScore) { bestScore = score; best = dir; }
+        }
         lastSteer = best;
         return best;
     }

@@ -16,6 +16,7 @@ public sealed class AutoplayView
         public Vector3 velocity;   // estimated from the previous frame, per real second
         public float size;         // rough radius of what is seen (bosses are big)
         public bool moving;        // seen in two frames running, so the velocity means something
+        public Vector3 heading;    // which way it points (arrows), flat
     }
 
     public struct Box
@@ -121,7 +122,10 @@ public sealed class AutoplayView
             bool seen = dt > 0 && lastArrow.TryGetValue(a, out Vector3 before);
             Vector3 v = seen ? (p - lastArrow[a]) / dt : Vector3.Zero;
             nextArrow[a] = p;
-            Arrows.Add(new Thing { position = p, velocity = v, size = 0.3f, moving = seen });
+            Vector3 f = a.transform.forward;
+            var heading = new Vector3(f.X, 0, f.Z);
+            heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
+            Arrows.Add(new Thing { position = p, velocity = v, size = 0.3f, moving = seen, heading = heading });
         }
         lastArrow.Clear();
         foreach (var kv in nextArrow) lastArrow[kv.Key] = kv.Value;

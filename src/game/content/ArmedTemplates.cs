@@ -162,7 +162,7 @@ public static class ArmedTemplates
 
         var dog = body.AddComponent<Enemy_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
-        GameObject bite = ArmedVisuals.HitBox(body, 3.2f, 3f);
+        GameObject bite = ArmedVisuals.HitBox(body, 2.8f, 2.4f);
         bite.transform.localPosition = new Vector3(0, -BodyHeight, 0);
         dog.hitBox = bite.GetComponent<HitBox>();
         return Finish(root, dog, col, rigid, model, rig, bar, new Collider[] { col, hurtBox });

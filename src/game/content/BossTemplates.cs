@@ -171,7 +171,7 @@ public static class BossTemplates
         Champ_Common link = body.AddComponent<Champ_Common>();
         var dog = body.AddComponent<Champ_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
-        GameObject bite = ArmedVisuals.HitBox(body, 5f, 4.6f);
+        GameObject bite = ArmedVisuals.HitBox(body, 3.8f, 3.4f);
         bite.transform.localPosition = new Vector3(0, -bodyHeight, 0);
         dog.hitBox = bite.GetComponent<HitBox>();
         link.champ_k9 = dog;

@@ -137,18 +137,18 @@ public sealed class ScreensEnd
         Blocker(root, "Shade", Shade);
         GameObject body = Layer(root, "Body");
         body.AddComponent<PopIn>().from = 0.5f;
-        Image panel = Panel(body, "Panel", Center, new Vector2(0, 60), new Vector2(860, 860), PanelDark, 60);
+        Image panel = Panel(body, "Panel", Center, Vector2.Zero, new Vector2(860, 1000), PanelDark, 60);
         panel.shade = 0.3f;
         GameObject p = panel.gameObject;
         Label(p, "Title", "WELCOME BACK!", Top, new Vector2(0, -100), new Vector2(800, 130), 92, GoldText).outlineColor = Color.FromHex("#7A3B00");
         Label(p, "Caption", "Your archer earned while you were away", Top, new Vector2(0, -200), new Vector2(780, 70), 42, Color.FromHex("#BFD3FF"));
-        Picture(p, "Rays", IconsPainted.Rays, Center, new Vector2(0, 10), new Vector2(380, 380), new Color(1f, 0.85f, 0.35f, 0.5f))
+        Picture(p, "Rays", IconsPainted.Rays, Center, new Vector2(0, 80), new Vector2(380, 380), new Color(1f, 0.85f, 0.35f, 0.5f))
             .gameObject.AddComponent<Spin>().degreesPerSecond = 24f;
-        Picture(p, "Clock", IconsPainted.Offline, Center, new Vector2(0, 10), new Vector2(220, 220));
-        Text amount = Label(p, "Amount", "+0", Center, new Vector2(0, -190), new Vector2(700, 150), 124, GoldText);
+        Picture(p, "Clock", IconsPainted.Offline, Center, new Vector2(0, 80), new Vector2(220, 220));
+        Text amount = Label(p, "Amount", "+0", Center, new Vector2(0, -140), new Vector2(700, 150), 124, GoldText);
         amount.outlineColor = Color.FromHex("#7A3B00");
         Offline.coinText = amount;
-        OfflineCollect = Pill(body, "CollectCoins", "COLLECT", Center, new Vector2(0, -470), new Vector2(600, 170), Primary, SpriteIcons.Coin, 70);
+        OfflineCollect = Pill(body, "CollectCoins", "COLLECT", Center, new Vector2(0, -350), new Vector2(600, 170), Primary, SpriteIcons.Coin, 70);
         OfflineCollect.gameObject.AddComponent<Pulse>().amount = 0.035f;
         Offline.btnObject = OfflineCollect.gameObject;
     }

@@ -37,7 +37,7 @@ public static partial class SceneZero
         ui.upgradeParticle = new ParticleEffect?[]
         {
             UpgradeBurst(menu.Power, "PowerBurst", Color.FromHex("#FFB199"), Color.FromHex("#FF5A36")),
-            UpgradeBurst(menu.Speed, "SpeedBurst", Color.FromHex("#BFD9FF"), Color.FromHex("#FFE14D")),
+            UpgradeBurst(menu.Speed, "SpeedBurst", Color.FromHex("#BFD9FE"), Color.FromHex("#FFE14D")),
             UpgradeBurst(menu.Offline, "OfflineBurst", Color.FromHex("#B8F5D8"), Color.FromHex("#FFC93C")),
         };
 

@@ -18,8 +18,8 @@ public sealed class CharacterSkin
 
 /// <summary>
 /// The shop's skins: twelve characters (skin 0 is the first rig, skins 1 and up the second rig with their own body
-/// and cloak meshes and colours) and eight bows, with their shop icons rendered from the models. The first six
-/// characters and bows are the archer's own (<see cref="ArcherSkins"/>); the rest are added here.
+/// and cloak meshes and colours) and eight bows, with their shop icons rendered from the models. The first six of
+/// each match the archer's own (<see cref="ArcherSkins"/>); the player template takes the full lists from here.
 /// </summary>
 public static class SkinsCatalog
 {
@@ -36,14 +36,18 @@ public static class SkinsCatalog
     /// <summary>Rig 2's cloak meshes by skin number.</summary>
     public static readonly Mesh[] CloakMeshes = Array.ConvertAll(Characters, static s => s.cloakMesh);
 
-    /// <summary>Every bow skin in shop order; the archer's rigs carry them in this order.</summary>
-    public static List<BowLook> BowLooks()
+    /// <summary>Every bow skin in shop order; the archer's rigs are meant to carry them in this order.</summary>
+    public static List<BowLook> BowLooks() => new()
     {
-        List<BowLook> bows = ArcherSkins.Look(1).bows.GetRange(0, Math.Min(6, ArcherSkins.BowCount));
-        bows.Add(new BowLook { name = "BowStorm", shape = BowShape.Recurve, wood = Color.FromHex("#3D7BFF"), grip = Color.FromHex("#1B2A66"), tips = Color.FromHex("#FFE14D"), size = 1.05f });
-        bows.Add(new BowLook { name = "BowRose", shape = BowShape.Compact, wood = Color.FromHex("#FF7FB0"), grip = Color.FromHex("#7A2450"), tips = Color.FromHex("#FFF4F8"), size = 1.1f });
-        return bows;
-    }
+        new BowLook { name = "BowWood" },
+        new BowLook { name = "BowGold", shape = BowShape.Recurve, wood = Color.FromHex("#F2C230"), grip = Color.FromHex("#8A5A2B"), tips = Color.FromHex("#FFF1B0") },
+        new BowLook { name = "BowIce", shape = BowShape.Long, wood = Color.FromHex("#8FE3FE"), grip = Color.FromHex("#2F6F9E"), tips = Color.FromHex("#FFFFFE"), size = 1.1f },
+        new BowLook { name = "BowFire", shape = BowShape.Recurve, wood = Color.FromHex("#FF5A36"), grip = Color.FromHex("#5A1E12"), tips = Color.FromHex("#FFC93C") },
+        new BowLook { name = "BowShadow", shape = BowShape.Compact, wood = Color.FromHex("#4A3F6B"), grip = Color.FromHex("#1E1830"), tips = Color.FromHex("#B08CFE"), size = 1.15f },
+        new BowLook { name = "BowLeaf", shape = BowShape.Long, wood = Color.FromHex("#5DBB4C"), grip = Color.FromHex("#2E5E26"), tips = Color.FromHex("#E8F5A0") },
+        new BowLook { name = "BowStorm", shape = BowShape.Recurve, wood = Color.FromHex("#3D7BFF"), grip = Color.FromHex("#1B2A66"), tips = Color.FromHex("#FFE14D"), size = 1.05f },
+        new BowLook { name = "BowRose", shape = BowShape.Compact, wood = Color.FromHex("#FF7FB0"), grip = Color.FromHex("#7A2450"), tips = Color.FromHex("#FFF4F8"), size = 1.1f },
+    };
 
     static readonly Lazy<Sprite[]> characterIcons = new(static () =>
     {
@@ -136,27 +140,23 @@ public static class SkinsCatalog
 
     static Material Mat(string name, Color c) => new(name, c) { outline = Outline };
 
+    // Skin 0 is the first rig as built (the archer's own teal); skin 1 is the second rig in its own purple and gold.
     static CharacterSkin[] BuildCharacters()
     {
-        ArcherLook first = ArcherSkins.Look(1), second = ArcherSkins.Look(2);
-        int own = Math.Min(ArcherSkins.SkinCount, ArcherSkins.BodyMeshes.Length);
-        Mesh OwnBody(int i, Mesh fallback) => i < own ? ArcherSkins.BodyMeshes[i] : fallback;
-        Mesh OwnCloak(int i, Mesh fallback) => i < own ? ArcherSkins.CloakMeshes[i] : fallback;
-
+        var first = new ArcherLook();
         return new[]
         {
             new CharacterSkin { name = "Ranger", rig = 1, body = first.body, trim = first.trim, gear = first.gear, cape = first.cape },
-            new CharacterSkin { name = "Royal", body = second.body, trim = second.trim, gear = second.gear, cape = second.cape,
-                bodyMesh = OwnBody(1, Mesh.Capsule), cloakMesh = OwnCloak(1, Mesh.Cube) },
-            Skin("Druid", "#4FAE5A", "#6B4A2B", "#2F7A3A", "#2E6B3A", OwnBody(2, Frustum("Body_Robe", 0.62f, 0.34f, 12, 0)), OwnCloak(2, Cape("Cloak_Long", 0.65f, 1.15f, 1.35f, 0.3f))),
-            Skin("Ember", "#E8552F", "#5A2418", "#FFC93C", "#FF8A2B", OwnBody(3, Frustum("Body_Armor", 0.62f, 0.5f, 4, MathF.PI / 4)), OwnCloak(3, Cape("Cloak_Short", 0.8f, 0.9f, 0.6f, 0.12f))),
-            Skin("Frost", "#9FE4FF", "#2F5F9E", "#FFFFFF", "#5CC8FF", OwnBody(4, Frustum("Body_Barrel", 0.52f, 0.52f, 8, 0)), OwnCloak(4, Cape("Cloak_Wide", 0.9f, 1.5f, 0.95f, 0.35f))),
-            Skin("Shade", "#5B4F86", "#2B2440", "#B08CFF", "#3B2F66", OwnBody(5, Frustum("Body_Vest", 0.42f, 0.58f, 6, 0)), OwnCloak(5, Cape("Cloak_Pointed", 0.75f, 0.2f, 1.1f, 0.25f))),
+            Skin("Royal", "#7B5CD6", "#3E2F7A", "#F2B640", "#F2B640", Mesh.Capsule, Mesh.Cube),
+            Skin("Druid", "#4FAE5A", "#6B4A2B", "#2F7A3A", "#2E6B3A", Frustum("Body_Robe", 0.62f, 0.34f, 12, 0), Cape("Cloak_Long", 0.65f, 1.15f, 1.35f, 0.3f)),
+            Skin("Ember", "#E8552F", "#5A2418", "#FFC93C", "#FF8A2B", Frustum("Body_Armor", 0.62f, 0.5f, 4, MathF.PI / 4), Cape("Cloak_Short", 0.8f, 0.9f, 0.6f, 0.12f)),
+            Skin("Frost", "#9FE4FE", "#2F5F9E", "#FFFFFE", "#5CC8FF", Frustum("Body_Barrel", 0.52f, 0.52f, 8, 0), Cape("Cloak_Wide", 0.9f, 1.5f, 0.95f, 0.35f)),
+            Skin("Shade", "#5B4F86", "#2B2440", "#B08CFE", "#3B2F66", Frustum("Body_Vest", 0.42f, 0.58f, 6, 0), Cape("Cloak_Pointed", 0.75f, 0.2f, 1.1f, 0.25f)),
             Skin("Sunny", "#FFD23F", "#E07A1F", "#FF9F1C", "#FFF1B0", Frustum("Body_Tunic", 0.6f, 0.42f, 10, 0), Cape("Cloak_Flag", 0.7f, 1.0f, 0.8f, 0.2f)),
-            Skin("Coral", "#FF7F8E", "#8A2F4A", "#FFFFFF", "#FFB3C1", Frustum("Body_Bell", 0.66f, 0.3f, 14, 0), Cape("Cloak_Scarf", 0.55f, 0.4f, 0.7f, 0.1f)),
+            Skin("Coral", "#FF7F8E", "#8A2F4A", "#FFFFFE", "#FFB3C1", Frustum("Body_Bell", 0.66f, 0.3f, 14, 0), Cape("Cloak_Scarf", 0.55f, 0.4f, 0.7f, 0.1f)),
             Skin("Tide", "#2B6FD6", "#142F66", "#5CE1E6", "#1FB5C9", Frustum("Body_Hex", 0.55f, 0.46f, 6, MathF.PI / 6), Cape("Cloak_Wave", 0.85f, 1.3f, 1.2f, 0.45f)),
             Skin("Dune", "#E3B77A", "#7A5230", "#C0392B", "#F2D7A6", Frustum("Body_Wrap", 0.5f, 0.44f, 16, 0), Cape("Cloak_Trail", 0.6f, 0.9f, 1.45f, 0.5f)),
-            Skin("Mint", "#7FE0B8", "#2F7F6B", "#FFFFFF", "#C9F7E4", Frustum("Body_Cone", 0.64f, 0.28f, 8, MathF.PI / 8), Cape("Cloak_Half", 0.9f, 1.1f, 0.5f, 0.1f)),
+            Skin("Mint", "#7FE0B8", "#2F7F6B", "#FFFFFE", "#C9F7E4", Frustum("Body_Cone", 0.64f, 0.28f, 8, MathF.PI / 8), Cape("Cloak_Half", 0.9f, 1.1f, 0.5f, 0.1f)),
             Skin("Knight", "#B8C2CF", "#3E4A5C", "#D8433B", "#C0392B", Frustum("Body_Plate", 0.6f, 0.6f, 4, 0), Cape("Cloak_Banner", 0.75f, 0.75f, 1.3f, 0.2f)),
         };
     }

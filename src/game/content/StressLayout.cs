@@ -7,12 +7,13 @@ namespace Stillshot.Game.Content;
 
 /// <summary>
 /// A crowded layout for measuring the game under load, written as a level file in code and built by the same
-/// loader and pieces as the shipped levels. The archer stands on the south shore inside a half ring of wall
-/// blocks (<see cref="RingInner"/> to <see cref="RingOuter"/> units from it); the armed enemies, the boss and the
-/// ordinary enemies' formations stand outside. Once woken, everything chases the archer and presses against the
-/// ring. Chasing runs straight at the archer, so it meets the ring face on and the crowd spreads along the whole
-/// half ring instead of piling up in one place; the archer (reach 24, or 20 in a boss level) never has a target
-/// and so never shoots the crowd down. South of the archer is open water, where arrows can fly unhindered.
+/// loader and pieces as the shipped levels: an open field 76 units wide and 88 deep, the archer on its south
+/// shore, the armed enemies, the boss and the ordinary enemies' formations at the far end. Once woken, everything
+/// chases the archer. <see cref="Recycle"/> puts whatever comes within <see cref="RecycleDistance"/> of the
+/// archer back at the far end, so the crowd streams across the field for as long as a run lasts, crowding where
+/// the lanes converge, while the archer (reach 24, or 20 in a boss level) never has a target and never shoots it
+/// down. South of the archer is open water, where arrows can fly unhindered.
+/// (A wall does not do instead: hundreds of enemies pressed against one are pushed down through the floor.)
 /// </summary>
 public static class StressLayout
 {
@@ -21,11 +22,13 @@ public static class StressLayout
     public const int Rows = 44;
     /// <summary>Where the archer stands (world units; the layout sits at the origin).</summary>
     public static readonly Vector3 PlayerPosition = new(0, 0, 2);
-    /// <summary>Tiles whose centre lies this far from the archer are wall: beyond every reach once the tile's half width is added.</summary>
-    public const float RingInner = 25.5f, RingOuter = 29.5f;
+    /// <summary>Whatever comes this near the archer is put back at the far end: well beyond every reach.</summary>
+    public const float RecycleDistance = 32f;
+    /// <summary>Where recycled enemies reappear: z from <see cref="FarStart"/> to the north shore, x across the field.</summary>
+    public const float FarStart = 72f, FarEnd = 84f, FarHalfWidth = 34f;
     public const float Spacing = 1.6f;
     const int GroupSide = 12;
-    const float FirstBandZ = 52f;
+    const float FirstBandZ = 54f;
     const float BandStep = 19f;
     static readonly float[] GroupX = { -27f, -9f, 9f, 27f };
 
@@ -46,9 +49,8 @@ public static class StressLayout
             for (int c = 1; c < Columns - 1; c++)
             {
                 Vector3 centre = new((c - (Columns - 1) * 0.5f) * LevelFile.TileSize, 0, (Rows - 1 - r) * LevelFile.TileSize);
-                float d = Vector2.Distance(new Vector2(centre.X, centre.Z), new Vector2(PlayerPosition.X, PlayerPosition.Z));
                 bool player = MathF.Abs(centre.X - 1f) < 0.01f && MathF.Abs(centre.Z - PlayerPosition.Z) < 0.01f;
-                s.Append(player ? 'P' : d >= RingInner && d < RingOuter ? '#' : '.');
+                s.Append(player ? 'P' : '.');
             }
             s.Append("~\n");
         }
@@ -67,15 +69,11 @@ public static class StressLayout
             left -= count;
         }
 
-        // Just outside the ring, fanned about north.
+        // In front of the crowd, across the field.
         string[] kinds = { "sword", "dog", "bow", "fists" };
         for (int i = 0; i < armed; i++)
-        {
-            float a = (i - (armed - 1) * 0.5f) * 14f * SpaceMath.Deg2Rad;
-            Vector3 p = PlayerPosition + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (RingOuter + 4f);
-            Line(s, $"armed kind={kinds[i % kinds.Length]} x={p.X:0.##} z={p.Z:0.##}");
-        }
-        if (boss) Line(s, $"boss kind=sword x=0 z={PlayerPosition.Z + RingOuter + 9f}");
+            Line(s, $"armed kind={kinds[i % kinds.Length]} x={(i - (armed - 1) * 0.5f) * 12f} z={FirstBandZ - 12f}");
+        if (boss) Line(s, $"boss kind=sword x=0 z={FirstBandZ - 17f}");
         return s.ToString();
     }
 
@@ -123,5 +121,53 @@ public static class StressLayout
             woken++;
         }
         return woken;
+    }
+
+    /// <summary>
+    /// Puts every ordinary enemy, armed enemy and boss that has come within <see cref="RecycleDistance"/> of the
+    /// archer, or has fallen below the floor, back at a random place at the far end, still chasing. Returns how
+    /// many were moved; <paramref name="fallen"/> counts those that had fallen through the floor.
+    /// </summary>
+    public static int Recycle(Random random, out int fallen)
+    {
+        fallen = 0;
+        PlayerMove? player = GameManager.Instance.playerMove;
+        if (player == null) return 0;
+        Vector3 at = player.playerRigidbody.transform.position;
+        int moved = 0;
+        List<Enemy> list = GameManager.Instance.listEnemy;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Enemy e = list[i];
+            if (e.isDead || !e.gameObject.activeInHierarchy) continue;
+            if (Send(e.transform, e.rigid, at, random, 0.5f, ref fallen)) moved++;
+        }
+        scratchArmed.Clear();
+        Engine.Current.Scene.FindAll(scratchArmed);
+        foreach (ArmedEnemyBase a in scratchArmed)
+            if (!a.isDie && !a.isAttack && Send(a.transform, a.rigid, at, random, ArmedTemplates.BodyHeight, ref fallen)) moved++;
+        scratchBosses.Clear();
+        Engine.Current.Scene.FindAll(scratchBosses);
+        foreach (ChampBase b in scratchBosses)
+            if (!b.isDie && !b.isAttack && Send(b.transform, b.rigid, at, random, BossTemplates.BodyHeight, ref fallen)) moved++;
+        return moved;
+    }
+
+    static readonly List<ArmedEnemyBase> scratchArmed = new();
+    static readonly List<ChampBase> scratchBosses = new();
+
+    static bool Send(Transform body, Rigidbody rigid, Vector3 player, Random random, float height, ref int fallen)
+    {
+        Vector3 p = body.position;
+        bool sunk = p.Y < height - 1f;
+        float dx = p.X - player.X, dz = p.Z - player.Z;
+        if (!sunk && dx * dx + dz * dz >= RecycleDistance * RecycleDistance) return false;
+        if (sunk) fallen++;
+        float x = ((float)random.NextDouble() * 2f - 1f) * FarHalfWidth;
+        float z = FarStart + (float)random.NextDouble() * (FarEnd - FarStart);
+        body.position = new Vector3(x, height, z);
+        Vector3 v = rigid.velocity;
+        rigid.velocity = new Vector3(v.X, 0f, v.Z);
+        return true;
     }
 }

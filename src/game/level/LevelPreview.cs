@@ -16,26 +16,26 @@ public static class LevelPreview
     const int Margin = 12;
     const int Header = 22;
 
-    static readonly Rgba Water = new(58, 143, 217);
+    internal static readonly Rgba Water = new(58, 143, 217);
     static readonly Rgba WaterDeep = new(40, 110, 185);
     static readonly Rgba FloorA = new(242, 230, 216);
     static readonly Rgba FloorB = new(228, 214, 196);
-    static readonly Rgba WallTop = new(150, 138, 170);
-    static readonly Rgba WallEdge = new(92, 82, 112);
+    internal static readonly Rgba WallTop = new(150, 138, 170);
+    internal static readonly Rgba WallEdge = new(92, 82, 112);
     static readonly Rgba GlassPane = new(120, 230, 255, 220);
     static readonly Rgba GlassPost = new(30, 78, 121);
     static readonly Rgba Rail = new(92, 107, 122, 150);
     static readonly Rgba ShieldColor = new(120, 86, 60);
-    static readonly Rgba CrateColor = new(201, 139, 78);
+    internal static readonly Rgba CrateColor = new(201, 139, 78);
     static readonly Rgba CrateEdge = new(122, 75, 39);
     static readonly Rgba PillarColor = new(185, 175, 200);
     static readonly Rgba PillarEdge = new(110, 100, 130);
     static readonly Rgba GemColor = new(255, 111, 208);
-    static readonly Rgba EnemyColor = new(226, 52, 60);
+    internal static readonly Rgba EnemyColor = new(226, 52, 60);
     static readonly Rgba EnemyEdge = new(110, 16, 24);
     static readonly Rgba ArmedColor = new(255, 150, 40);
     static readonly Rgba BossColor = new(150, 40, 200);
-    static readonly Rgba PlayerColor = new(40, 190, 90);
+    internal static readonly Rgba PlayerColor = new(40, 190, 90);
     static readonly Rgba Ink = new(30, 30, 40);
     static readonly Rgba Paper = new(250, 250, 252);
     static readonly Rgba WakeRing = new(40, 190, 90, 110);
@@ -45,16 +45,11 @@ public static class LevelPreview
     public static PixelBuffer Render(LevelFile file, int tilePixels = DefaultTilePixels)
     {
         float ppu = tilePixels / LevelFile.TileSize;
-        int w = file.Width * tilePixels + Margin * 2;
-        int h = file.Height * tilePixels + Margin * 2 + Header;
-        w = Math.Max(w, 160);
+        var (w, h) = PictureSize(file, tilePixels);
         var img = new PixelBuffer(w, h, Water);
         float left = (w - file.Width * tilePixels) * 0.5f;
         float top = Margin + Header;
-        // World x = 0 is the grid's middle; z = 0 the middle of the bottom row.
-        Vector2 P(Vector3 world) => new(
-            left + (world.X / LevelFile.TileSize + file.Width * 0.5f) * tilePixels,
-            top + (file.Height - 0.5f - world.Z / LevelFile.TileSize) * tilePixels);
+        Vector2 P(Vector3 world) => ToPixel(file, tilePixels, world);
 
         // Ripples so that water reads as water even in grey.
         for (int y = 0; y < h; y += 6)
@@ -193,6 +188,19 @@ public static class LevelPreview
         img.FillRect(0, 0, w, Header, Paper);
         img.Text(new Vector2(6, 5), title, Ink, 2);
         return img;
+    }
+
+    public static (int width, int height) PictureSize(LevelFile file, int tilePixels) =>
+        (Math.Max(file.Width * tilePixels + Margin * 2, 160), file.Height * tilePixels + Margin * 2 + Header);
+
+    /// <summary>Where a world position lands in the picture (x = 0 is the grid's middle, z = 0 the middle of its bottom row).</summary>
+    public static Vector2 ToPixel(LevelFile file, int tilePixels, Vector3 world)
+    {
+        int w = PictureSize(file, tilePixels).width;
+        float left = (w - file.Width * tilePixels) * 0.5f;
+        return new Vector2(
+            left + (world.X / LevelFile.TileSize + file.Width * 0.5f) * tilePixels,
+            Margin + Header + (file.Height - 0.5f - world.Z / LevelFile.TileSize) * tilePixels);
     }
 
     static float WakeDistancePixels(float unit, float distance) => distance * unit;

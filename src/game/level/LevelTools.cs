@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Stillshot.Game.Content;
 using Stillshot.Platform;
@@ -21,7 +22,7 @@ public static class LevelTools
     {
         GameTools.Register("preview", "LEVELFILE OUT.png [--scale PX_PER_TILE] - draws a layout from above", Preview);
         GameTools.Register("validate", "LEVELFILE... - lists every mistake in the files; exit 1 on any", Validate);
-        GameTools.Register("playtest", "[--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S] - the built-in player on each level, timed", Playtest);
+        GameTools.Register("playtest", "[--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S] [--assets DIR] [--trace] - the built-in player on each level, timed", Playtest);
     }
 
     // ---- preview ----
@@ -95,6 +96,8 @@ public static class LevelTools
     {
         int first = 0, count = -1, runLength = 0;
         float maxSeconds = 240f;
+        string assets = GameOptions.DefaultAssetsDir();
+        bool trace = false;
         var seeds = new List<int> { 3 };
         for (int i = 0; i < args.Length; i++)
         {
@@ -107,6 +110,8 @@ public static class LevelTools
                 case "--count": ok = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out count); i++; break;
                 case "--max-seconds": ok = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) && maxSeconds > 0; i++; break;
                 case "--run": runLength = -1; break;
+                case "--trace": trace = true; break;
+                case "--assets": ok = v != null && Directory.Exists(Path.Combine(v, LevelLibrary.FolderName)); assets = v ?? ""; i++; break;
                 case "--seeds":
                     seeds.Clear();
                     foreach (string part in (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -121,11 +126,13 @@ public static class LevelTools
             }
             if (!ok)
             {
-                Console.Error.WriteLine("usage: --tool playtest [--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S]");
+                Console.Error.WriteLine("usage: --tool playtest [--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S] [--assets DIR] [--trace]");
                 return 2;
             }
         }
-        int layouts = LevelLibrary.Load(GameOptions.DefaultAssetsDir()).Count;
+        LevelLibrary.ClearCache();
+        int layouts = LevelLibrary.Load(assets).Count;
+        var setup = new PlaytestSetup(assets, trace);
         if (count < 0) count = Math.Max(layouts - first, 1);
         Log.ConsoleLevel = LogLevel.Error;
 
@@ -135,7 +142,7 @@ public static class LevelTools
             int failures = 0;
             foreach (int seed in seeds)
             {
-                List<Attempt> run = PlayRun(first, count, seed, maxSeconds);
+                List<Attempt> run = PlayRun(first, count, seed, maxSeconds, setup);
                 int cleared = 0;
                 foreach (Attempt t in run) { Console.WriteLine(Describe(t)); if (t.Cleared) cleared++; }
                 Console.WriteLine($"seed {seed}: {cleared} of {run.Count} cleared, reached LEVEL {(run.Count > 0 ? run[^1].Level + (run[^1].Cleared ? 2 : 1) : first + 1)}");
@@ -150,7 +157,7 @@ public static class LevelTools
             bool any = false;
             foreach (int seed in seeds)
             {
-                Attempt t = PlayOne(level, seed, maxSeconds);
+                Attempt t = PlayOne(level, seed, maxSeconds, setup);
                 Console.WriteLine(Describe(t));
                 any |= t.Cleared;
             }
@@ -164,15 +171,16 @@ public static class LevelTools
         $"LEVEL {t.Level + 1,2}  {t.Layout,-28} seed {t.Seed,-3} {(t.Cleared ? "cleared" : t.TimedOut ? "timeout" : "failed "),-7}  play {t.PlaySeconds,6:0.0} s  game {t.GameSeconds,6:0.0} s  kills {t.Kills}/{t.Target}{(t.Bosses > 0 ? $"  bosses {t.Bosses}" : "")}");
 
     /// <summary>The built-in player at saved level <paramref name="level"/>, as <c>--headless --autoplay --level N --levels 1</c> plays it.</summary>
-    public static Attempt PlayOne(int level, int seed, float maxSeconds)
+    public static Attempt PlayOne(int level, int seed, float maxSeconds, PlaytestSetup? setup = null)
     {
-        List<Attempt> run = PlayRun(level, 1, seed, maxSeconds);
+        List<Attempt> run = PlayRun(level, 1, seed, maxSeconds, setup);
         return run.Count > 0 ? run[0] : new Attempt(level, "?", seed, false, true, 0, 0, 0, 0, 0);
     }
 
     /// <summary>Plays until <paramref name="levels"/> levels have ended (a failure replays the same level, as in the game).</summary>
-    public static List<Attempt> PlayRun(int startLevel, int levels, int seed, float maxSecondsPerLevel)
+    public static List<Attempt> PlayRun(int startLevel, int levels, int seed, float maxSecondsPerLevel, PlaytestSetup? setup = null)
     {
+        setup ??= new PlaytestSetup(GameOptions.DefaultAssetsDir(), false);
         var result = new List<Attempt>();
         string dataDir = Path.Combine(Path.GetTempPath(), "stillshot-playtest-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -180,7 +188,7 @@ public static class LevelTools
         {
             using var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, Headless = true, DeterministicPhysics = true });
             engine.Prefs.SetInt("levelGame", startLevel);
-            GameBootstrap.Configure(engine, new GameOptions { Autoplay = true });
+            GameBootstrap.Configure(engine, new GameOptions { Autoplay = true, AssetsDir = setup.AssetsDir });
             engine.Input = new ScriptedInput();
             Autoplayer.Attach(engine, seed);
             engine.LoadSceneNow(0);
@@ -215,6 +223,7 @@ public static class LevelTools
                     kills = gm.CurrentEnemy;
                     target = gm.TargetEnemy;
                 }
+                if (setup.Trace && playing && engine.Time.frameCount % 30 == 0) TraceLine(engine, gm, now - playStart);
                 if (GameStats.LevelsEnded > ends)
                 {
                     ends = GameStats.LevelsEnded;
@@ -244,12 +253,42 @@ public static class LevelTools
         return result;
     }
 
+    static readonly List<EnemyCommon> commons = new();
+    static readonly List<Champ_Common> champs = new();
+
+    static void TraceLine(Engine engine, GameManager gm, float t)
+    {
+        PlayerMove? p = gm.playerMove;
+        if (p == null) return;
+        Vector3 me = p.transform.position;
+        float nearest = float.PositiveInfinity;
+        foreach (Enemy e in gm.listEnemy)
+            if (e.isActiveAndEnabled) nearest = MathF.Min(nearest, Vector3.Distance(e.transform.position, me));
+        string mode = Autoplayer.Current?.Brain.ModeName ?? "-";
+        // Armed enemies and bosses still standing: where, and how much health is left.
+        var strong = new System.Text.StringBuilder();
+        commons.Clear();
+        champs.Clear();
+        engine.Scene.FindAll(commons);
+        engine.Scene.FindAll(champs);
+        foreach (EnemyCommon c in commons)
+            if (c.isActiveAndEnabled && c.health > 0) strong.Append(string.Create(CultureInfo.InvariantCulture, $" armed({c.transform.position.X:0},{c.transform.position.Z:0})={c.health:0}"));
+        foreach (Champ_Common c in champs)
+            if (c.isActiveAndEnabled && !c.isDead) strong.Append(string.Create(CultureInfo.InvariantCulture, $" boss({c.transform.position.X:0},{c.transform.position.Z:0})"));
+        string target = p.targetEnemy != null ? string.Create(CultureInfo.InvariantCulture, $" target ({p.targetEnemy.position.X:0},{p.targetEnemy.position.Z:0})") : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  t {t,6:0.0}  archer ({me.X,6:0.0}, {me.Z,6:0.0})  {mode,-8} scale {engine.Time.timeScale:0.00}  kills {gm.CurrentEnemy}/{gm.TargetEnemy}  nearest {nearest:0.0}{(p.isDead ? "  DEAD" : "")}{target}{strong}"));
+    }
+
     static int CountCleared(List<Attempt> list)
     {
         int n = 0;
         foreach (Attempt a in list) if (a.Cleared) n++;
         return n;
     }
+
+    /// <summary>Where the levels come from and whether to print the archer's progress.</summary>
+    public sealed record PlaytestSetup(string AssetsDir, bool Trace);
 
     static string LayoutName(GameManager gm)
     {

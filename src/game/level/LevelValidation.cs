@@ -89,10 +89,37 @@ public static class LevelValidation
         CheckGrid(fileName, text, report);
         if (file == null) return report;
 
-        LayoutFacts? facts = Facts(file, report);
-        CheckPieces(file, report);
-        if (facts != null) CheckReach(file, facts, report);
+        // Building is the only exact source of where a formation's members stand and of what the builders refuse.
+        Engine? own = Engine.CurrentOrNull == null ? new Engine(new EngineOptions { Headless = true, Seed = 1 }) : null;
+        try
+        {
+            GameObject layout = LevelBuilder.Build(file, new LevelContent { Player = PlayerTemplate.Build });
+            CheckLayout(file, layout, report.Problems);
+        }
+        catch (LevelBuildException e)
+        {
+            report.Problems.Add(FromLoader(file.FileName, $"{file.FileName} line {e.Line}: {e.Message}"));
+        }
+        catch (Exception e)
+        {
+            report.Problems.Add(new Problem(file.FileName, 0, $"the layout does not build ({e.GetType().Name}: {e.Message})", "pieces the builders accept", true));
+        }
+        finally
+        {
+            own?.Dispose();
+        }
         return report;
+    }
+
+    /// <summary>
+    /// What the loader accepts but play would trip over, checked on a layout already built from
+    /// <paramref name="file"/> (the loader calls this on the templates it builds anyway).
+    /// </summary>
+    public static void CheckLayout(LevelFile file, GameObject layout, List<Problem> problems)
+    {
+        LayoutFacts facts = Facts(file, layout, problems);
+        CheckPieces(file, problems);
+        CheckReach(file, facts, problems);
     }
 
     // ---- loader messages ----
@@ -173,7 +200,7 @@ public static class LevelValidation
         public int PlayerLine;
     }
 
-    static LayoutFacts? Facts(LevelFile file, Report report)
+    static LayoutFacts Facts(LevelFile file, GameObject layout, List<Problem> problems)
     {
         var facts = new LayoutFacts();
         foreach (PiecePlacement p in file.Pieces)
@@ -185,37 +212,15 @@ public static class LevelValidation
                 case "boss": facts.Bosses.Add((p.Position, p.Line, p.Parameters.Word("kind"))); break;
             }
         }
-
-        // Building is the only exact source of where a formation's members stand and of what the builders refuse.
-        Engine? own = Engine.CurrentOrNull == null ? new Engine(new EngineOptions { Headless = true, Seed = 1 }) : null;
-        try
+        var groups = new List<EnemyGroup>();
+        layout.GetComponentsInChildren(groups, true);
+        foreach (EnemyGroup g in groups)
         {
-            GameObject layout = LevelBuilder.Build(file, new LevelContent { Player = PlayerTemplate.Build });
-            var groups = new List<EnemyGroup>();
-            layout.GetComponentsInChildren(groups, true);
-            foreach (EnemyGroup g in groups)
-            {
-                int line = LineOfPieceAt(file, "group", g.transform.localPosition);
-                foreach (Vector3 at in g.listPositionEnemy) facts.Ordinary.Add((at, line));
-            }
+            int line = LineOfPieceAt(file, "group", g.transform.localPosition);
+            foreach (Vector3 at in g.listPositionEnemy) facts.Ordinary.Add((at, line));
         }
-        catch (LevelBuildException e)
-        {
-            report.Problems.Add(FromLoader(file.FileName, $"{file.FileName} line {e.Line}: {e.Message}"));
-            return null;
-        }
-        catch (Exception e)
-        {
-            report.Problems.Add(new Problem(file.FileName, 0, $"the layout does not build ({e.GetType().Name}: {e.Message})", "pieces the builders accept", true));
-            return null;
-        }
-        finally
-        {
-            own?.Dispose();
-        }
-
         if (facts.Ordinary.Count + facts.Armed.Count + facts.Bosses.Count == 0)
-            report.Problems.Add(new Problem(file.FileName, 0, "the layout has nothing to kill, so it can never be completed",
+            problems.Add(new Problem(file.FileName, 0, "the layout has nothing to kill, so it can never be completed",
                 "at least one group, armed or boss piece", true));
         return facts;
     }
@@ -229,7 +234,7 @@ public static class LevelValidation
 
     // ---- pieces ----
 
-    static void CheckPieces(LevelFile file, Report report)
+    static void CheckPieces(LevelFile file, List<Problem> problems)
     {
         var taken = new Dictionary<(int, int), PiecePlacement>();
         foreach (PiecePlacement p in file.Pieces)
@@ -239,20 +244,20 @@ public static class LevelValidation
             string where = FormattableString.Invariant($"x={p.Position.X:0.##} z={p.Position.Z:0.##}");
             // Characters and formations are refused by their builders; the rest would float or sink silently.
             if (!LevelFile.IsFloor(ch) && p.Kind.Name is not ("group" or "armed" or "boss" or "player"))
-                report.Problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} at {where} stands on '{ch}'", "a floor tile", true));
+                problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} at {where} stands on '{ch}'", "a floor tile", true));
 
             if (p.Kind.Name is "glass" or "slider")
             {
                 int number = p.Parameters.Int("number");
                 if (number > ArrowTemplate.MaxGlassNumber)
-                    report.Problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} number={number} has no arrow pattern and will not multiply",
+                    problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} number={number} has no arrow pattern and will not multiply",
                         $"number from 0 to {ArrowTemplate.MaxGlassNumber}", false));
             }
 
             if (p.Kind.Name is "block" or "pillar" or "armed" or "boss" or "player" or "gems")
             {
                 if (taken.TryGetValue((c, r), out PiecePlacement? other))
-                    report.Problems.Add(new Problem(file.FileName, p.Line,
+                    problems.Add(new Problem(file.FileName, p.Line,
                         $"{p.Kind.Name} at {where} shares its tile with the {other.Kind.Name} of line {other.Line}", "one solid piece per tile", false));
                 else taken[(c, r)] = p;
             }
@@ -264,9 +269,9 @@ public static class LevelValidation
     /// <summary>
     /// Floods the floor from the archer's tile (walls, crates and pillars stop it: crates only break after a power
     /// upgrade, which a first play has not bought) and asks of every enemy whether the archer can walk to it or at
-    /// least aim at it from somewhere it can walk.
+    /// least aim at it from somewhere it can walk (an enemy on a rock across the water is shot from the shore).
     /// </summary>
-    static void CheckReach(LevelFile file, LayoutFacts facts, Report report)
+    static void CheckReach(LevelFile file, LayoutFacts facts, List<Problem> problems)
     {
         bool[,] solid = new bool[file.Width, file.Height];
         foreach (PiecePlacement p in file.Pieces)
@@ -284,32 +289,30 @@ public static class LevelValidation
         {
             if (IsReached(file, reach, at)) continue;
             if (unreachable++ > 0) continue; // one line per layout is enough to find the formation
-            Judge(file, report, reach, reachThroughCrates, at, line, "an enemy of the group", aim);
+            Judge(file, problems, reach, reachThroughCrates, at, line, "an enemy of the group", aim);
         }
         foreach (var (at, line, kind) in facts.Armed)
-            if (!IsReached(file, reach, at)) Judge(file, report, reach, reachThroughCrates, at, line, $"the armed {kind}", aim);
+            if (!IsReached(file, reach, at)) Judge(file, problems, reach, reachThroughCrates, at, line, $"the armed {kind}", aim);
         foreach (var (at, line, kind) in facts.Bosses)
-            if (!IsReached(file, reach, at)) Judge(file, report, reach, reachThroughCrates, at, line, $"the {kind} boss", aim);
+            if (!IsReached(file, reach, at)) Judge(file, problems, reach, reachThroughCrates, at, line, $"the {kind} boss", aim);
         foreach (PiecePlacement p in file.Pieces)
             if (p.Kind.Name == "gems" && !IsReached(file, reach, p.Position))
-                report.Problems.Add(new Problem(file.FileName, p.Line, "the gems stand where the archer cannot walk", "gems on floor the archer can reach", false));
+                problems.Add(new Problem(file.FileName, p.Line, "the gems stand where the archer cannot walk", "gems on floor the archer can reach", false));
     }
 
-    static void Judge(LevelFile file, Report report, bool[,] reach, bool[,] throughCrates, Vector3 at, int line, string what, float aim)
+    static void Judge(LevelFile file, List<Problem> problems, bool[,] reach, bool[,] throughCrates, Vector3 at, int line, string what, float aim)
     {
         string where = FormattableString.Invariant($"x={at.X:0.##} z={at.Z:0.##}");
         if (IsReached(file, throughCrates, at))
         {
-            report.Problems.Add(new Problem(file.FileName, line, $"{what} at {where} is sealed off by crates, which only break after a power upgrade",
+            problems.Add(new Problem(file.FileName, line, $"{what} at {where} is sealed off by crates, which only break after a power upgrade",
                 "a way around the crates", true));
             return;
         }
+        // Across water but within the aim is a fair place for an enemy: it is shot from the shore.
         float nearest = NearestReached(file, reach, at);
-        if (nearest <= aim - 2f)
-            report.Problems.Add(new Problem(file.FileName, line, FormattableString.Invariant(
-                $"{what} at {where} cannot be walked to; the archer can only shoot it from {nearest:0.#} units away"), "a floor path to every enemy", false));
-        else
-            report.Problems.Add(new Problem(file.FileName, line, FormattableString.Invariant(
+        if (nearest > aim - 2f)
+            problems.Add(new Problem(file.FileName, line, FormattableString.Invariant(
                 $"{what} at {where} can be neither reached nor aimed at (the nearest floor the archer can walk is {nearest:0.#} units away)"),
                 FormattableString.Invariant($"a floor path to it, or floor within {aim - 2f:0} units"), true));
     }

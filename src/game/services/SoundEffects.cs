@@ -18,6 +18,15 @@ public static class SoundEffects
         Audio.Play(id, volume);
     }
 
-    /// <summary>The button tap, for a listener list: <c>button.AddListener(SoundEffects.Tap)</c>.</summary>
     public static void Tap() => Play(SoundId.Tap);
+
+    static readonly Action<Button> tapSound = static _ => Tap();
+
+    /// <summary>Every button a player taps clicks audibly. Safe to call on every scene load: it subscribes once per engine.</summary>
+    public static void HookButtonTaps()
+    {
+        UiSystem ui = Engine.Current.Ui;
+        ui.ButtonTapped -= tapSound;
+        ui.ButtonTapped += tapSound;
+    }
 }

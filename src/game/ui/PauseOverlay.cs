@@ -128,11 +128,9 @@ public sealed class PauseOverlay : Behaviour
 
         overlay.resumeButton = Pill(card.gameObject, "Resume", "RESUME", Center, new Vector2(0, 20), new Vector2(600, 170), Primary, SpriteIcons.Play, 70);
         overlay.resumeButton.AddListener(overlay.Resume);
-        overlay.resumeButton.AddListener(SoundEffects.Tap);
         overlay.resumeButton.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
 
         overlay.quitButton = Pill(card.gameObject, "Quit", "QUIT", Center, new Vector2(0, -200), new Vector2(600, 150), Danger, SpriteIcons.Close, 62);
-        overlay.quitButton.AddListener(SoundEffects.Tap);
         overlay.quitButton.AddListener(overlay.Quit);
         overlay.quitButton.gameObject.AddComponent<KeyShortcut>().key = Key.Q;
 

@@ -97,13 +97,11 @@ public sealed class SettingsPanel : Behaviour
         settings.shakeButton = Pill(c, "Shake", "", Center, new Vector2(0, 190), new Vector2(560, 140), Secondary, null, 62);
         settings.shakeValue = settings.shakeButton.transform.Find("Caption")!.GetComponent<Text>()!;
         settings.shakeButton.AddListener(settings.OnClick_Shake);
-        settings.shakeButton.AddListener(SoundEffects.Tap);
 
         Label(c, "PaletteCaption", "ENEMY COLOURS", Center, new Vector2(0, 40), new Vector2(760, 70), 50, caption);
         settings.paletteButton = Pill(c, "Palette", "", Center, new Vector2(0, -70), new Vector2(560, 140), Secondary, null, 58);
         settings.paletteValue = settings.paletteButton.transform.Find("Caption")!.GetComponent<Text>()!;
         settings.paletteButton.AddListener(settings.OnClick_Palette);
-        settings.paletteButton.AddListener(SoundEffects.Tap);
 
         // A row of the nine enemy colours, so the choice shows before any enemy does.
         int kinds = EnemyTemplates.Looks.Length;
@@ -118,7 +116,6 @@ public sealed class SettingsPanel : Behaviour
         }
 
         settings.doneButton = Pill(c, "Done", "DONE", Center, new Vector2(0, -400), new Vector2(520, 150), Primary, SpriteIcons.Check, 66);
-        settings.doneButton.AddListener(SoundEffects.Tap);
         settings.doneButton.AddListener(settings.Close);
         settings.doneButton.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
 

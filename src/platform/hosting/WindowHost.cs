@@ -32,6 +32,8 @@ public sealed class WindowHost : IDisposable
     public bool Resizable { get; set; } = true;
     /// <summary>Open at the size, position and fullscreen state of the last run (off: the size given here, and nothing is saved).</summary>
     public bool RememberWindow { get; set; } = true;
+    /// <summary>The size given here wins over the remembered size and fullscreen state (a size asked for on the command line).</summary>
+    public bool KeepGivenSize { get; set; }
     /// <summary>Open the sound device with the window.</summary>
     public bool Sound { get; set; } = true;
     /// <summary>The window's picture is the whole window, not a 9:16 playfield inside it.</summary>
@@ -116,6 +118,12 @@ public sealed class WindowHost : IDisposable
         if (windowOpen) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RememberWindow) settings = WindowSettings.Load(engine.Options.DataDir, initialWidth, initialHeight);
+        if (KeepGivenSize)
+        {
+            settings.Width = initialWidth;
+            settings.Height = initialHeight;
+            settings.Fullscreen = false;
+        }
         // High-DPI: a framebuffer in the screen's own pixels, so that text is drawn sharp rather than scaled up.
         ConfigFlags flags = ConfigFlags.HighDpiWindow;
         if (Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -193,6 +201,8 @@ public sealed class WindowHost : IDisposable
         // The picture is drawn off-screen at the playfield's size in render pixels, then put in the window 1:1.
         var field = playfield;
         EnsureTarget(field.w, field.h);
+        // Model thumbnails are rendered into targets of their own, and targets do not nest: make them before ours is bound.
+        if (engine.Ui.canvases.Count > 0) UiTextures.PlaceNew(UiAtlas.Get(), engine.Time.frameCount);
         Raylib.BeginTextureMode(playfieldTarget);
         renderer!.DrawScene(engine, field.w, field.h);
         UiDrawer.Draw(engine);

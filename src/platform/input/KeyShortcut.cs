@@ -27,7 +27,7 @@ public sealed class KeyShortcut : Behaviour
         consumedEngine = engine;
         consumedFrame = frame;
         consumedKey = pressed;
-        button!.Click();
+        engine.Ui.Tapped(button!);
     }
 
     bool CanClick(Engine engine, out Button? button)

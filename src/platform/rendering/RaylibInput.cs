@@ -6,7 +6,8 @@ namespace Stillshot.Platform;
 
 /// <summary>
 /// The window's devices as our input: the left mouse button or the first touch is the pointer, keys map onto
-/// <see cref="Key"/>, the first gamepad's left stick and south button (or right trigger) feed the joystick fields.
+/// <see cref="Key"/>, the first gamepad's left stick and south button (or right trigger) feed the gamepad fields and
+/// its Start button counts as Escape. Positions are given inside the playfield the window host draws the game in.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -64,6 +65,11 @@ internal sealed class RaylibInput : IInputSource
             s.GamepadStick = StickWithDeadZone(stick, StickDeadZone);
             s.GamepadFinger = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)
                               || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.2f;
+            // Start pauses and resumes, as Escape does.
+            int esc = (int)Key.Escape;
+            s.KeysHeld[esc] |= Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            s.KeysDown[esc] |= Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+            s.KeysUp[esc] |= Raylib.IsGamepadButtonReleased(0, GamepadButton.MiddleRight);
         }
         else
         {

@@ -35,6 +35,17 @@ public sealed class UiSystem
         if (!engine.Options.Headless) UiAtlas.PrepareInBackground();
     }
 
+    /// <summary>A player tapped a button (with the pointer or its key shortcut), raised before the button's own listeners run.
+    /// Lives as long as the engine: subscribe once, not per scene.</summary>
+    public event Action<Button>? ButtonTapped;
+
+    internal void Tapped(Button b)
+    {
+        try { ButtonTapped?.Invoke(b); }
+        catch (Exception e) { engine.ReportException(b, e); }
+        b.Click();
+    }
+
     /// <summary>The object that took the current press (a button, pager or blocker), or null when it went to the joystick or nothing.</summary>
     public GameObject? PressTarget { get; private set; }
 
@@ -175,7 +186,7 @@ public sealed class UiSystem
         if (pagerDragging && pagerCandidate != null) pagerCandidate.EndDrag(dragVelocity);
         pagerDragging = false;
         ClearPressState();
-        if (click) button!.Click();
+        if (click) Tapped(button!);
     }
 
     /// <summary>Drops the press without clicking (focus lost, a missed release, scene reload).</summary>

@@ -139,4 +139,17 @@ public class SoundTests
         Assert.True(f.Host.StepUntil(() => rec.CountOf(SoundId.Lose) == 1, 3f), "no fail jingle");
         Assert.Equal(0, rec.CountOf(SoundId.Win));
     }
+
+    [Fact]
+    public void Tapping_a_button_clicks_audibly_and_a_button_pressed_by_code_does_not()
+    {
+        using var f = new GameFixture();
+        RecordingAudioBackend rec = Recording(f);
+        f.Host.Tap(new Vector2(270, 600));            // the main menu's tap to play
+        Assert.True(f.Game.isStart);
+        Assert.Equal(1, rec.CountOf(SoundId.Tap));
+        UIManager.Instance.OnClick_Next();            // what code does is silent
+        f.Host.Step();
+        Assert.Equal(1, rec.CountOf(SoundId.Tap));
+    }
 }

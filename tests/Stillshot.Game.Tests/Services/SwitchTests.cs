@@ -60,3 +60,21 @@ public class SwitchTests
         Assert.False(VibrationManager.Instance.isVibration);
     }
 }
+
+public class HapticSwitchTests
+{
+    [Fact(Skip = "until GameManager's LightImpact consults VibrationManager.Allows")]
+    public void Haptic_impacts_follow_the_vibration_switch()
+    {
+        using var f = new ScreensFixture();
+        int before = f.Engine.Haptics.LightImpacts;
+        f.Game.VibrationUpgrade();
+        Assert.Equal(before + 1, f.Engine.Haptics.LightImpacts);
+
+        VibrationManager.Instance.SetVibration();
+        Assert.False(VibrationManager.Allows);
+        f.Game.VibrationUpgrade();
+        f.Game.Vibration();
+        Assert.Equal(before + 1, f.Engine.Haptics.LightImpacts);
+    }
+}

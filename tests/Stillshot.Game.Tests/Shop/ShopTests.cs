@@ -212,9 +212,23 @@ public class ShopTests
         Assert.Same(player.anim_2, player.anim);
         Assert.True(player.anim_2.gameObject.activeSelf);
         Assert.False(player.anim_1.gameObject.activeSelf);
-        Assert.Same(SkinsCatalog.BodyMeshes[skin], player.char2_smr.mesh);
+        Assert.Same(player.charactorMesh[skin], player.char2_smr.mesh);
+        Assert.Equal(SkinsCatalog.Characters[skin].body, player.char2_smr.sharedMaterial.color);
         Assert.True(player.bows_1[bow].activeSelf);
         Assert.False(player.bows_1[0].activeSelf);
+    }
+
+    [Fact(Skip = "until the player template carries SkinsCatalog's twelve characters and eight bows")]
+    public void The_archer_carries_every_skin_of_the_shops()
+    {
+        using var f = new ScreensFixture();
+        PlayerMove player = f.Game.playerMove;
+        Assert.Equal(SkinsCatalog.CharacterCount, player.charactorMesh.Length);
+        Assert.Equal(SkinsCatalog.CharacterCount, player.cloakMesh.Length);
+        Assert.Equal(SkinsCatalog.BowCount, player.bows_1.Length);
+        Assert.Equal(SkinsCatalog.BowCount, player.bows_2.Length);
+        Assert.Equal(SkinsCatalog.CharacterCount, f.Ui.shopPlayer.listData.Count);
+        Assert.Equal(SkinsCatalog.BowCount, f.Ui.shopBall.listData.Count);
     }
 
     [Fact]

@@ -245,9 +245,18 @@ public class DesktopControlsTests
     public void A_key_shortcut_clicks_its_button_only_when_a_tap_could()
     {
         using var r = new Rig();
+        var tapped = new List<Button>();
+        r.Host.Engine.Ui.ButtonTapped += tapped.Add;
         r.Button.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
         r.Host.Input.TapKey(Key.Enter);
         r.Host.Step();
+        Assert.Equal(new[] { "Play" }, r.Clicks);
+        Assert.Equal(new[] { r.Button }, tapped);     // a key press is a player's tap, as a pointer tap is
+        r.Button.Click();                             // code clicking is not
+        Assert.Single(tapped);
+        r.Clicks.Clear();
+        r.Host.Tap(Centre(r.Button.GetComponent<RectTransform>()!));
+        Assert.Equal(2, tapped.Count);
         Assert.Equal(new[] { "Play" }, r.Clicks);
 
         // A pop-up drawn over the button takes the key as it would take a tap.
