@@ -9,11 +9,12 @@ namespace Stillshot.Bench;
 /// <summary>
 /// The game itself under load, headless (all game logic and physics, no drawing): scene 0 as the game builds it,
 /// with its level list replaced by the crowded layout of <see cref="StressLayout"/>. The archer stands still
-/// with the finger up; a wall it cannot see past holds the crowd back, so every enemy keeps chasing for the
-/// whole run and the archer never has a target. Arrows are launched through the game's own arrow pool at a
-/// steady rate, southward over the empty shore, so that about <see cref="ArrowsInFlight"/> are always flying
-/// (each lives one second: 40 units at 40 units a second). Also: a shipped level played by the built-in player,
-/// and the executable's start-up in a window.
+/// with the finger up. Every enemy is woken and chases it; each frame, before the timed part, whatever came within
+/// <see cref="StressLayout.RecycleDistance"/> is put back at the far end, so the crowd keeps streaming for the
+/// whole run and the archer never has a target (nor dies). Arrows are launched through the game's own arrow pool
+/// at a steady rate, southward over open water, so that about <see cref="ArrowsInFlight"/> are always flying
+/// (each lives one second: 40 units at 40 units a second). Also: the first shipped levels played by the built-in
+/// player, and the executable's start-up in a window.
 /// </summary>
 public sealed class PlayFigures : IFigureSet
 {
@@ -59,6 +60,7 @@ public sealed class PlayFigures : IFigureSet
         public int fallen;
         public string phases = "";
         public string allocators = "";
+        public readonly double[] physicsPhases = new double[5];
     }
 
     static CrowdRun Crowd(int enemies, int armed, bool boss, int arrows, int warmup = WarmupFrames, int measured = MeasuredFrames)
@@ -112,15 +114,23 @@ public sealed class PlayFigures : IFigureSet
             long t0 = Stopwatch.GetTimestamp();
             phases.Mark(PhaseClock.Start);
             launcher.Frame();
+            phases.Mark(PhaseClock.Launched);
             int steps = host.Engine.Physics.StepCount;
             host.Engine.Frame(HeadlessHost.FrameTime);
             run.frameMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            if (host.Engine.Physics.StepCount != steps) physicsTotal += host.Engine.Physics.LastPhaseMs[1];
+            if (host.Engine.Physics.StepCount != steps)
+            {
+                ReadOnlySpan<double> ph = host.Engine.Physics.LastPhaseMs;
+                physicsTotal += ph[1];
+                for (int k = 0; k < 5; k++) run.physicsPhases[k] += ph[k];
+            }
             flying += launcher.CountFlying();
         }
         run.allocatedThisThread = GC.GetAllocatedBytesForCurrentThread() - this0;
         run.allocatedAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all0;
-        run.physicsMs = physicsTotal / Math.Max(1, host.Engine.Physics.StepCount - physicsStepsBefore);
+        int stepsTaken = Math.Max(1, host.Engine.Physics.StepCount - physicsStepsBefore);
+        run.physicsMs = physicsTotal / stepsTaken;
+        for (int k = 0; k < 5; k++) run.physicsPhases[k] /= stepsTaken;
         run.arrowsMean = (double)flying / measured;
         run.recycledPerSecond = recycled / (measured * (double)HeadlessHost.FrameTime);
         run.fallen = fallen;
@@ -129,12 +139,6 @@ public sealed class PlayFigures : IFigureSet
         foreach (Enemy e in gm.listEnemy)
             if (e.isActive && !e.isDead && e.gameObject.activeInHierarchy) run.chasing++;
         run.enemies = gm.listEnemy.Count;
-        if (Environment.GetEnvironmentVariable("PLAY_DEBUG") == "1")
-        {
-            float maxY = 0; int south = 0;
-            foreach (Enemy e in gm.listEnemy) { var p = e.transform.position; maxY = MathF.Max(maxY, p.Y); if (Vector3.Distance(p, StressLayout.PlayerPosition) < StressLayout.RecycleDistance - 1.5f) { south++; if (south < 6) Figures.Note($"south enemy at {p} dead {e.isDead}"); } }
-            Figures.Note($"maxY {maxY} south {south} player at {gm.playerMove.transform.position}");
-        }
         run.playerAlive = gm.playerMove != null && !gm.playerMove.isDead;
         run.levelRunning = gm.isStart && !gm.isComplete;
         run.exceptions = host.Engine.ExceptionCount;
@@ -209,6 +213,9 @@ public sealed class PlayFigures : IFigureSet
     static void Describe(string what, CrowdRun run, int enemies)
     {
         Figures.Note($"play {what} per frame: {run.phases}");
+        double[] ph = run.physicsPhases;
+        Figures.Note(FormattableString.Invariant(
+            $"play {what} physics per step: push {ph[0]:0.###} ms, library {ph[1]:0.###} ms, pull {ph[2]:0.###} ms, trigger search {ph[3]:0.###} ms, callbacks {ph[4]:0.###} ms"));
         Figures.Note(FormattableString.Invariant(
             $"play {what}: {run.chasing} of {enemies} enemies chasing at the end, {run.arrowsMean:0} arrows flying on average, {run.recycledPerSecond:0} enemies a second put back at the far end, {run.fallen} through the floor, physics library {run.physicsMs:0.###} ms/step"));
         if (!run.playerAlive || !run.levelRunning || run.exceptions != 0 || run.chasing < enemies * 9 / 10)
@@ -233,20 +240,43 @@ public sealed class PlayFigures : IFigureSet
         using var host = new HeadlessHost(seed: 7);
         GameBootstrap.Configure(host.Engine, new GameOptions { Autoplay = true });
         Autoplayer.Attach(host.Engine, 7);
+        var timedInput = new TimedInput(host.Engine.Input);
+        host.Engine.Input = timedInput;
         host.LoadScene(0);
         host.Step(2);
         long t0 = Stopwatch.GetTimestamp();
         int frames = 0;
+        double physicsMs = 0;
         while (GameStats.LevelsEnded < SimLevels && frames < SimFrameCap)
         {
+            int steps = host.Engine.Physics.StepCount;
             host.Engine.Frame(HeadlessHost.FrameTime);
+            if (host.Engine.Physics.StepCount != steps)
+                foreach (double ms in host.Engine.Physics.LastPhaseMs) physicsMs += ms;
             frames++;
         }
         double real = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        Figures.Note(FormattableString.Invariant(
+            $"play level sim per frame: {real * 1000 / Math.Max(1, frames):0.###} ms, of which the built-in player {timedInput.Ms / Math.Max(1, frames):0.###} ms, physics steps {physicsMs / Math.Max(1, frames):0.###} ms"));
         double simulated = frames * (double)HeadlessHost.FrameTime;
         Figures.Note(FormattableString.Invariant(
             $"play level sim: {GameStats.LevelsCompleted} completed, {GameStats.LevelsFailed} failed of the first {SimLevels} levels in {simulated:0.#} s simulated, {real:0.###} s real, exceptions {host.Engine.ExceptionCount}"));
         Figures.Print("play.level_sim_speed", real > 0 ? simulated / real : 0, "x");
+    }
+
+    /// <summary>Times the input source's sampling: the built-in player's looking and thinking.</summary>
+    sealed class TimedInput : IInputSource
+    {
+        readonly IInputSource inner;
+        public double Ms;
+        public TimedInput(IInputSource inner) { this.inner = inner; }
+
+        public void Sample(InputState state)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.Sample(state);
+            Ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
     }
 
     // ---- start-up of the executable in a window ----
@@ -297,12 +327,13 @@ public sealed class PlayFigures : IFigureSet
 /// </summary>
 sealed class PhaseClock
 {
-    public const int Start = 0, FixFirst = 1, FixLast = 2, UpdFirst = 3, UpdLast = 4, LateFirst = 5, LateLast = 6, End = 7;
-    const int Segments = 7;
+    public const int Start = 0, FixFirst = 1, FixLast = 2, UpdFirst = 3, UpdLast = 4, LateFirst = 5, LateLast = 6, End = 7, Launched = 8;
+    const int Segments = 8;
     static readonly string[] names =
     {
         "input", "FixedUpdate pass", "physics step (step tweens, world, contacts, trigger callbacks, step waits)",
         "Update pass", "sequences, tweens, animation", "LateUpdate pass", "UI layout, destroys, save",
+        "arrow launches (ArrowPool.GenerateArrow)",
     };
     readonly double[] ms = new double[Segments];
     readonly long[] bytes = new long[Segments];
@@ -321,7 +352,9 @@ sealed class PhaseClock
         long ticks = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
         int segment = last switch
         {
+            Start when point == Launched => 7,
             Start => 0,
+            Launched => 0,
             FixFirst when point == FixLast => 1,
             FixLast => 2,
             UpdFirst when point == UpdLast => 3,

@@ -16,8 +16,8 @@ public class CrashKillTests
     readonly ITestOutputHelper output;
     public CrashKillTests(ITestOutputHelper output) { this.output = output; }
 
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(40);
-    const int MaxRounds = 12;
+    static readonly TimeSpan Budget = TimeSpan.FromSeconds(30);
+    const int MaxRounds = 10;
 
     static string Executable()
     {

@@ -12,8 +12,8 @@ public class DataFolderTests
 {
     static void PlayALevel(GameRun run)
     {
-        run.Host.Step(300);
-        Assert.True(GameManager.Instance.isStart, "play never began");
+        Assert.True(run.Host.StepUntil(() => GameManager.Instance.isStart, 20f), "play never began");
+        run.Host.Step(120);
         GameManager.Instance.Complete();                  // as the debug key C
         Assert.True(run.Host.StepUntil(() => GameStats.LevelsCompleted > 0, 10f), "the level never completed");
         run.Host.Step(300);

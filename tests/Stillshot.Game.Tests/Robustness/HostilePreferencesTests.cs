@@ -54,9 +54,10 @@ public class HostilePreferencesTests
         // A date far in the past offers offline coins; the pop-up is collected as a player would.
         OfflinePopup? popup = run.Host.Find<OfflinePopup>();
         if (popup != null && popup.gameObject.activeInHierarchy) popup.OnClick_Collect();
-        run.Host.Step(540);                                    // the built-in player taps play and plays
+        // The built-in player taps play and plays a while.
+        Assert.True(run.Host.StepUntil(() => GameManager.Instance.isStart, 20f), $"{name}: play never began");
+        run.Host.Step(120);
         GameManager gm = GameManager.Instance;
-        Assert.True(gm.isStart, $"{name}: play never began");
         gm.Complete();                                         // as the debug key C
         run.Host.StepUntil(() => GameStats.LevelsCompleted > 0, 10f);
         run.Host.Step(300);                                    // Continue builds the next level
