@@ -1,3 +1,4 @@
+// handed over to the level-set subsystem
 using System.Numerics;
 using Stillshot.Platform;
 

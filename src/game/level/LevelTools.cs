@@ -277,7 +277,7 @@ public static class LevelTools
             if (c.isActiveAndEnabled && !c.isDead) strong.Append(string.Create(CultureInfo.InvariantCulture, $" boss({c.transform.position.X:0},{c.transform.position.Z:0})"));
         string target = p.targetEnemy != null ? string.Create(CultureInfo.InvariantCulture, $" target ({p.targetEnemy.position.X:0},{p.targetEnemy.position.Z:0})") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  t {t,6:0.0}  archer ({me.X,6:0.0}, {me.Z,6:0.0})  {mode,-8} scale {engine.Time.timeScale:0.00}  kills {gm.CurrentEnemy}/{gm.TargetEnemy}  nearest {nearest:0.0}{(p.isDead ? "  DEAD" : "")}{target}{strong}"));
+            $"  t {t,6:0.0}  archer ({me.X,6:0.0}, {me.Z,6:0.0})  {mode,-8} scale {engine.Time.timeScale:0.00}  kills {gm.CurrentEnemy}/{gm.TargetEnemy}  nearest {nearest:0.0}{(p.isDead ? "  DEAD" : "")}  stick ({gm.joystick.Horizontal:0.00}, {gm.joystick.Vertical:0.00}) v ({p.playerRigidbody.velocity.X:0.0}, {p.playerRigidbody.velocity.Z:0.0}){target}{strong}"));
     }
 
     static int CountCleared(List<Attempt> list)
