@@ -36,17 +36,19 @@ public sealed class Sequences
         public float remaining;
         public long resumeNotBefore; // frame or physics-step counter value before which it must not resume
         public bool running;
-        public long resumedInPass;    // a stopped sequence's slot may be reused while its old entry still waits
     }
 
     readonly Engine engine;
     readonly List<Slot> slots = new() { new Slot() }; // index 0 unused so that default handles mean none
     readonly Stack<int> free = new();
-    readonly List<int> frameWaiters = new(256);
-    readonly List<int> physicsWaiters = new(64);
-    readonly List<int> swap = new(256);
+    // Entries carry the generation they were filed under: a stopped sequence's entry stays in its list until the next
+    // pass, and must not resume whatever sequence reuses the slot meanwhile.
+    readonly List<Waiter> frameWaiters = new(256);
+    readonly List<Waiter> physicsWaiters = new(64);
+    readonly List<Waiter> swap = new(256);
     long physicsStepCounter;
-    long resumePass;
+
+    readonly record struct Waiter(int Index, int Generation);
 
     internal Sequences(Engine engine) { this.engine = engine; }
 
@@ -134,12 +136,12 @@ public sealed class Sequences
         if (w.Kind == WaitKind.PhysicsStep)
         {
             s.resumeNotBefore = physicsStepCounter + 1;
-            physicsWaiters.Add(index);
+            physicsWaiters.Add(new Waiter(index, generation));
         }
         else
         {
             s.resumeNotBefore = engine.Time.frameCount + 1;
-            frameWaiters.Add(index);
+            frameWaiters.Add(new Waiter(index, generation));
         }
     }
 
@@ -159,21 +161,18 @@ public sealed class Sequences
         Resume(physicsWaiters, physicsStepCounter, 0, 0);
     }
 
-    void Resume(List<int> waiters, long counter, float dt, float real)
+    void Resume(List<Waiter> waiters, long counter, float dt, float real)
     {
         if (waiters.Count == 0) return;
         swap.Clear();
         swap.AddRange(waiters);
         waiters.Clear();
-        resumePass++;
         for (int i = 0; i < swap.Count; i++)
         {
-            int index = swap[i];
+            Waiter w = swap[i];
+            int index = w.Index;
             Slot s = slots[index];
-            if (!s.running) continue;
-            // A slot listed twice (the stale entry of a stopped sequence and its reuser's) is resumed once.
-            if (s.resumedInPass == resumePass) continue;
-            s.resumedInPass = resumePass;
+            if (!s.running || s.generation != w.Generation) continue;
             if (counter < s.resumeNotBefore) { Requeue(index, s); continue; }
             switch (s.kind)
             {
@@ -192,8 +191,9 @@ public sealed class Sequences
 
     void Requeue(int index, Slot s)
     {
-        if (s.kind == WaitKind.PhysicsStep) physicsWaiters.Add(index);
-        else frameWaiters.Add(index);
+        var w = new Waiter(index, s.generation);
+        if (s.kind == WaitKind.PhysicsStep) physicsWaiters.Add(w);
+        else frameWaiters.Add(w);
     }
 
     internal void Invoke(Behaviour owner, string method, float delay) => Start(owner, InvokeAfter(owner, method, delay));

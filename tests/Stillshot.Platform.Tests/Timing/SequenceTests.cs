@@ -94,3 +94,31 @@ public class SequenceTests
         Assert.InRange(host.Engine.Time.physicsSteps - before, expected - 1, expected + 1);
     }
 }
+
+public class SequenceRestartTests
+{
+    [Theory]
+    // stop-and-restart rounds made before the measured one
+    [InlineData(1)]
+    [InlineData(10)]
+    public void RestartingAStoppedSequenceKeepsItsWaitLength(int restarts)
+    {
+        using var host = new HeadlessHost();
+        Owner? o = null;
+        host.Load(() => o = new GameObject("owner").AddComponent<Owner>());
+        // Stop-and-restart, as the hit-burst counters do: the stale entries of the stopped ones must not speed up the new one.
+        SequenceHandle h = default;
+        for (int i = 0; i < restarts; i++)
+        {
+            o!.StopSequence(h);
+            h = o.StartSequence(o.Waits(0f, 1f));
+            host.Step();
+        }
+        o!.log.Clear();
+        o.StopSequence(h);
+        o.StartSequence(o.Waits(0f, 1f));
+        float start = Time.unscaledTime;
+        host.StepUntil(() => o.log.Any(l => l.StartsWith("real@")), 3f);
+        Assert.InRange(Time.unscaledTime - start, 0.98f, 1.1f);
+    }
+}
