@@ -70,7 +70,8 @@ public static class GameRun
         else
         {
             using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath };
-            if (s.Autoplay) Autoplayer.Attach(engine, seed);
+            // Always attached in the window, so F9 can switch the attract mode on and off.
+            Autoplayer.Attach(engine, seed, enabled: s.Autoplay);
             engine.LoadSceneNow(0);
             frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => LevelsDone() || cancel.IsCancellationRequested);
             stats = window.Stats;

@@ -40,6 +40,9 @@ public sealed partial class AutoplayBrain
     bool hasKnownEnemy;
     Vector3 wanderDirection = new(0, 0, 1);
     Vector3 lastSteer;
+    float stallTime;
+    int lastEnemyCount;
+    float flankSide = 1f;
 
     public bool PendingRelease { get; set; }
 
@@ -147,6 +150,11 @@ public sealed partial class AutoplayBrain
         }
         if (nearest < float.PositiveInfinity) { lastKnownEnemy = nearestAt; hasKnownEnemy = true; }
 
+        // No kill for a while although enemies are in sight: the shots are not getting through.
+        if (view.Enemies.Count < lastEnemyCount || mode == Mode.Approach || mode == Mode.Retreat) stallTime = 0;
+        else stallTime += dt;
+        lastEnemyCount = view.Enemies.Count;
+
         bool arrowDanger = ArrowComing(me);
         bool inLine = InArrowLine(me, out Vector3 lineDodge);
         if (inLine) lineDodge = Steer(lineDodge, me);
@@ -179,6 +187,16 @@ public sealed partial class AutoplayBrain
                 Vector3 away = push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) : -Toward(me, nearestAt);
                 AdjustRetreat(me, ref away);
                 Move(Evade(away, me));
+                break;
+            }
+            case Mode.Shoot or Mode.Aim when nearest < float.PositiveInfinity && (view.ShotBlocked(me, nearestAt) || stallTime > 4f):
+            {
+                // A shield in the way (or nothing dying): step aside until the shot is clear, or walk in.
+                Vector3 flank = view.ShotBlocked(me, nearestAt) ? Flank(me, nearestAt) : Vector3.Zero;
+                if (flank == Vector3.Zero) flank = Toward(me, nearestAt);
+                if (stallTime > 6f) stallTime = 0;
+                Move(Steer(flank, me));
+                idleTime = 0;
                 break;
             }
             case Mode.Shoot:
@@ -236,6 +254,30 @@ public sealed partial class AutoplayBrain
             if ((d - rel * t).Length() < 1.4f) return true;
         }
         return false;
+    }
+
+    /// <summary>The side step (left or right of the line to the target) after which a shot gets past the shields.</summary>
+    Vector3 Flank(Vector3 me, Vector3 target)
+    {
+        Vector3 line = Flat(target - me);
+        if (line.LengthSquared() < 1e-6f) return Vector3.Zero;
+        line = Vector3.Normalize(line);
+        var side = new Vector3(line.Z, 0, -line.X);
+        for (int k = 1; k <= 8; k++)
+        {
+            for (int s = -1; s <= 1; s += 2)
+            {
+                // Keep to the side already chosen when both are open.
+                float sign = s * flankSide;
+                Vector3 p = me + side * (sign * k);
+                if (Free(p) && !view.ShotBlocked(p, target))
+                {
+                    flankSide = sign;
+                    return side * sign;
+                }
+            }
+        }
+        return Vector3.Zero;
     }
 
     /// <summary>

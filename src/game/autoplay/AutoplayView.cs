@@ -43,6 +43,8 @@ public sealed class AutoplayView
     public readonly List<Vector3> Glass = new(16);
     public readonly List<Box> Walls = new(512);
     public readonly List<Box> Floors = new(512);
+    /// <summary>Boards that stop arrows.</summary>
+    public readonly List<Box> Shields = new(32);
     public readonly List<SeenButton> Buttons = new(32);
     public int ScreenWidth, ScreenHeight;
     public float UiScale = 0.5f;
@@ -84,7 +86,7 @@ public sealed class AutoplayView
         bodiesSeen.Clear();
         // Floors and walls only change when a level is built; looking again now and then is enough.
         bool lookAtStatics = staticFrame++ % 15 == 0;
-        if (lookAtStatics) { Walls.Clear(); Floors.Clear(); }
+        if (lookAtStatics) { Walls.Clear(); Floors.Clear(); Shields.Clear(); }
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
@@ -108,7 +110,11 @@ public sealed class AutoplayView
                     Glass.Add(c.transform.position);
                     continue;
             }
-            if (lookAtStatics && !c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box) AddStatic(box);
+            if (lookAtStatics && !c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box)
+            {
+                if (tag == "Shield") Shields.Add(BoxOf(box));
+                AddStatic(box);
+            }
         }
 
         arrowList.Clear();
@@ -164,12 +170,11 @@ public sealed class AutoplayView
         Enemies.Add(new Thing { position = p, velocity = v, size = size });
     }
 
-    void AddStatic(BoxCollider box)
+    static Box BoxOf(BoxCollider box)
     {
         Transform t = box.transform;
         Vector3 half = box.size * 0.5f;
         Vector3 center = t.TransformPoint(box.center);
-        Vector3 scale = t.lossyScale;
         // World-aligned extent of the (possibly turned) box.
         Vector3 ex = t.TransformVector(new Vector3(half.X, 0, 0));
         Vector3 ey = t.TransformVector(new Vector3(0, half.Y, 0));
@@ -178,11 +183,43 @@ public sealed class AutoplayView
             MathF.Abs(ex.X) + MathF.Abs(ey.X) + MathF.Abs(ez.X),
             MathF.Abs(ex.Y) + MathF.Abs(ey.Y) + MathF.Abs(ez.Y),
             MathF.Abs(ex.Z) + MathF.Abs(ey.Z) + MathF.Abs(ez.Z));
-        _ = scale;
-        var b = new Box { min = center - extent, max = center + extent };
+        return new Box { min = center - extent, max = center + extent };
+    }
+
+    void AddStatic(BoxCollider box)
+    {
+        Box b = BoxOf(box);
         // Boxes whose top is near the ground are floor; anything taller blocks the way.
         if (b.max.Y <= 0.35f) Floors.Add(b);
         else if (b.min.Y < 2.5f) Walls.Add(b);
+    }
+
+    /// <summary>Whether a shot from <paramref name="from"/> to <paramref name="to"/> would end in a shield (seen from above).</summary>
+    public bool ShotBlocked(Vector3 from, Vector3 to)
+    {
+        for (int i = 0; i < Shields.Count; i++)
+            if (SegmentCrosses(from, to, Shields[i], 0.25f)) return true;
+        return false;
+    }
+
+    static bool SegmentCrosses(Vector3 a, Vector3 b, Box box, float margin)
+    {
+        // Slab test in XZ.
+        float t0 = 0f, t1 = 1f;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        if (!Slab(a.X, dx, box.min.X - margin, box.max.X + margin, ref t0, ref t1)) return false;
+        if (!Slab(a.Z, dz, box.min.Z - margin, box.max.Z + margin, ref t0, ref t1)) return false;
+        return t0 <= t1;
+    }
+
+    static bool Slab(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-6f) return p >= lo && p <= hi;
+        float u = (lo - p) / d, v = (hi - p) / d;
+        if (u > v) (u, v) = (v, u);
+        t0 = MathF.Max(t0, u);
+        t1 = MathF.Min(t1, v);
+        return t0 <= t1;
     }
 
     public bool Blocked(Vector3 p, float radius)

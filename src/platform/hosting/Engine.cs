@@ -217,6 +217,10 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        // Destroying the scene runs every OnDestroy, so nothing of this engine lingers in static state.
+        MakeCurrent();
+        Sequences.StopEverything();
+        Scene.Clear();
         Physics.Dispose();
         if (current == this) current = null;
     }
