@@ -16,6 +16,7 @@ public sealed class RunSettings
     public int Width = 540;
     public int Height = 960;
     public bool DebugKeys;
+    public bool SizeGiven;
 }
 
 /// <summary>Starts the game in the window or headless host and prints the one-line summary scripts parse.</summary>
@@ -69,7 +70,8 @@ public static class GameRun
         }
         else
         {
-            using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath };
+            // A size given on the command line wins over the size remembered from the last run.
+            using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath, KeepGivenSize = s.SizeGiven };
             // Always attached in the window, so F9 can switch the attract mode on and off.
             Autoplayer.Attach(engine, seed, enabled: s.Autoplay);
             engine.LoadSceneNow(0);

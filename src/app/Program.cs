@@ -62,6 +62,7 @@ public static class Program
             Width = width,
             Height = height,
             DebugKeys = parsed.GetValue(debugKeys),
+            SizeGiven = sizeText != null,
         };
         return GameRun.Execute(run);
     }

@@ -50,7 +50,7 @@ public static class EnemyTemplates
     public static GameObject Create(Enemy.EnemyType type)
     {
         int kind = Math.Clamp((int)type, 0, KindCount - 1);
-        Look look = Looks[kind];
+        Look look = GameSettings.EnemyLook(kind);
         GameObject root = GameObject.CreateTemplate("Enemy_" + type);
 
         GameObject body = Child(root, "Body", new Vector3(0, 0.5f, 0), localEuler: new Vector3(0, 180, 0));

@@ -274,6 +274,7 @@ public class Enemy : Behaviour
     IEnumerator<Wait> C_Dead(ArrowArcher arc)
     {
         isDead = true;
+        SoundEffects.Play(SoundId.Death);
         col.enabled = false;
         col2.enabled = false;
         rigid.isKinematic = true;

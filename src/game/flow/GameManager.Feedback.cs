@@ -52,7 +52,9 @@ public partial class GameManager
     IEnumerator<Wait> C_ShakeCamera()
     {
         Camera? cam = Camera.main;
-        if (cam != null) Tween.ShakePosition(cam.transform, 0.8f, 0.65f, 65, 90f, false, true);
+        // The shake-strength setting scales the strength; off means no shake at all.
+        float k = GameSettings.ShakeScale;
+        if (cam != null && k > 0) Tween.ShakePosition(cam.transform, 0.8f, 0.65f * k, 65, 90f, false, true);
         isShakeCamera = true;
         yield return Wait.ForSeconds(ShakeGate);
         isShakeCamera = false;

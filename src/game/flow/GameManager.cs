@@ -125,15 +125,15 @@ public partial class GameManager : Behaviour
     {
         int count = levels.Length;
         if (count == 0) return 0;
-        return level >= count ? Rand.Range(0, count) : level;
+        return level >= count || level < 0 ? Rand.Range(0, count) : level;
     }
 
     public void GenerateLevel()
     {
         StartSequence(C_StartEventAnalytics());
-        if ((levelGame + 1) % 4 == 0) ColorManager.Instance.ChangeTheme();
+        if (((long)levelGame + 1) % 4 == 0) ColorManager.Instance.ChangeTheme();
         ColorManager.Instance.UpdateTheme();
-        levelText.text = "LEVEL " + (levelGame + 1);
+        levelText.text = "LEVEL " + ((long)levelGame + 1);
         Refresh();
         if (levelObject != null) GameObject.Destroy(levelObject);
         levelObject = levels.Length > 0 ? GameObject.Instantiate(levels[levelFixed]) : null;
@@ -182,7 +182,8 @@ public partial class GameManager : Behaviour
 
     public void LevelUp()
     {
-        levelGame += 1;
+        // A save holding the largest level number must not wrap round to a negative one.
+        if (levelGame < int.MaxValue) levelGame += 1;
         levelFixed = ChooseTemplate(levelGame);
         Prefs.SetInt(LevelKey, levelGame);
         StartSequence(C_EndEventAnalytics());
