@@ -14,7 +14,7 @@ public static class IconsPainted
     static readonly Color Gold = Color.FromHex("#FFC93C");
     static readonly Color GoldDark = Color.FromHex("#E08A00");
 
-    static Sprite? power, speed, offline, camera, mode, mystery, glow, bossSkull, soft, vignette;
+    static Sprite? power, speed, offline, camera, mode, mystery, glow, bossSkull, rays;
 
     /// <summary>An arrow flying up and to the right with a red fletching: the power upgrade.</summary>
     public static Sprite Power => power ??= Sprite.Paint("icon_power", S, S, static p =>
@@ -109,7 +109,7 @@ public static class IconsPainted
     });
 
     /// <summary>Sun rays behind a reward: alternating soft wedges.</summary>
-    public static Sprite Rays => soft ??= Sprite.Paint("rays", 256, 256, static p =>
+    public static Sprite Rays => rays ??= Sprite.Paint("rays", 256, 256, static p =>
     {
         const int Count = 14;
         for (int i = 0; i < Count; i++)
@@ -140,20 +140,6 @@ public static class IconsPainted
         p.Polygon(new Vector2[] { new(64, 70), new(58, 82), new(70, 82) }, Color.White);
         p.Rect(55, 100, 4, 14, Color.White);
         p.Rect(69, 100, 4, 14, Color.White);
-        p.erase = false;
-    });
-
-    /// <summary>A frame that darkens toward its edges (white; tinted red for the boss frame).</summary>
-    public static Sprite EdgeGlow => vignette ??= Sprite.Paint("edge_glow", 64, 64, static p =>
-    {
-        for (int i = 0; i < 12; i++)
-        {
-            float inset = i * 1.6f;
-            p.erase = false;
-            p.RoundedRect(inset, inset, 64 - 2 * inset, 64 - 2 * inset, 10, new Color(1, 1, 1, 0.12f));
-        }
-        p.erase = true;
-        p.RoundedRect(20, 20, 24, 24, 6, Color.White);
         p.erase = false;
     });
 }

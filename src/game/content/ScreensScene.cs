@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stillshot.Platform;
-using static Stillshot.Game.Content.TemplateKit;
 
 namespace Stillshot.Game.Content;
 

@@ -126,6 +126,8 @@ public class ShopTests
         shop.OnClick_UnlockCoin();
         Assert.Equal(6, shop.LastIngredient);
         Assert.Equal(1, shop.GetIngredientNumber(6));
+        Assert.Equal(new Vector2(200, 400), shop.unlockIngredientScript!.iconImg!.GetComponent<RectTransform>()!.sizeDelta);
+        Assert.Equal("NEW BOW!", shop.unlockIngredientScript.titleText!.text);
 
         Log.ClearRecent();
         Assert.False(shop.CanUnlock());
