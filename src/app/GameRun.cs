@@ -42,7 +42,16 @@ public static class GameRun
 
         GameBootstrap.Configure(engine, new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay });
         int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
-        bool LevelsDone() => s.LevelLimit is int n && GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart >= n;
+        // The last level's end report reaches the analytics files about two seconds after the level ends, so the run
+        // goes on for a few more frames once the count is reached.
+        const int DrainFrames = 180;
+        long doneAtFrame = -1;
+        bool LevelsDone()
+        {
+            if (s.LevelLimit is not int n || GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart < n) return false;
+            if (doneAtFrame < 0) doneAtFrame = engine.Time.frameCount;
+            return engine.Time.frameCount - doneAtFrame >= DrainFrames;
+        }
 
         var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };

@@ -1,4 +1,3 @@
-// handed over to the desktop subsystem
 using System.Numerics;
 using Stillshot.Platform;
 

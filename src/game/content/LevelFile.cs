@@ -1,4 +1,3 @@
-// handed over to the level-set subsystem
 using System.Globalization;
 using System.Numerics;
 

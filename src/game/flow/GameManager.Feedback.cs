@@ -41,7 +41,8 @@ public partial class GameManager
         isVibration = false;
     }
 
-    static void LightImpact() => Engine.Current.Haptics.LightImpact();
+    // Impacts follow the vibration switch (on when there is no switch in the scene).
+    static void LightImpact() { if (VibrationManager.Allows) Engine.Current.Haptics.LightImpact(); }
 
     public void ShakeCamera()
     {

@@ -1,4 +1,3 @@
-// handed over to the screens subsystem
 using Stillshot.Platform;
 
 namespace Stillshot.Game;

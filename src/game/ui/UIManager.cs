@@ -1,4 +1,3 @@
-// handed over to the screens subsystem
 using System.Numerics;
 using Stillshot.Platform;
 

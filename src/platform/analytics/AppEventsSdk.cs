@@ -29,11 +29,11 @@ public sealed class AppEventsSdk
     /// Starts initialisation. Like the real service it completes later: at the end of the current frame (or of the
     /// next one, when called between frames), where <see cref="IsInitialized"/> becomes true and then
     /// <paramref name="onInitComplete"/> runs. Without a running engine it completes at once.
-    /// <paramref name="onHideUnity"/> is called by <see cref="NotifyShown"/> with whether the game is shown.
+    /// <paramref name="onShownChanged"/> is called by <see cref="NotifyShown"/> with whether the game is shown.
     /// </summary>
-    public void Initialize(Action? onInitComplete = null, Action<bool>? onHideUnity = null)
+    public void Initialize(Action? onInitComplete = null, Action<bool>? onShownChanged = null)
     {
-        if (onHideUnity != null) onHide = onHideUnity;
+        if (onShownChanged != null) onHide = onShownChanged;
         if (onInitComplete != null) pendingCompletions.Add(onInitComplete);
         Engine? engine = Engine.CurrentOrNull;
         if (engine == null) { Complete(); return; }

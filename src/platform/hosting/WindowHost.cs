@@ -1,4 +1,3 @@
-// handed over to the desktop subsystem
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;

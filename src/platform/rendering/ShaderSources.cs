@@ -11,7 +11,7 @@ internal static class ShaderSources
         #version 330
         vec3 unpackRgb(float v)
         {
-            int i = int(v + 0.5);
+            int i = int(v); // exact: above 2^23, v + 0.5 would round odd values up
             return vec3(float((i >> 16) & 255), float((i >> 8) & 255), float(i & 255)) / 255.0;
         }
         // Splits the instance matrix into the affine model matrix and the four values riding in its spare row.

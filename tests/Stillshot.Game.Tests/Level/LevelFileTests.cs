@@ -123,9 +123,9 @@ public class LevelFileTests
         {
             GameObject level = LevelBuilder.Build(file, content);
             Assert.NotEmpty(level.GetComponent<MapOptimize>()!.listGround);
-            var groups = new List<EnemyGroup>();
-            level.GetComponentsInChildren(groups, true);
-            Assert.True(groups.Count > 0, $"{file.FileName} has no enemies to win it by");
+            // A layout is won by killing its formations, armed enemies or bosses.
+            bool hasFoes = file.Pieces.Any(p => p.Kind.Name is "group" or "armed" or "boss");
+            Assert.True(hasFoes, $"{file.FileName} has no enemies to win it by");
         }
         Assert.True(files.Select(f => f.FileName).SequenceEqual(files.Select(f => f.FileName).OrderBy(n => n, StringComparer.Ordinal)));
     }

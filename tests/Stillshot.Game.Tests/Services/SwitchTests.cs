@@ -63,7 +63,7 @@ public class SwitchTests
 
 public class HapticSwitchTests
 {
-    [Fact(Skip = "until GameManager's LightImpact consults VibrationManager.Allows")]
+    [Fact]
     public void Haptic_impacts_follow_the_vibration_switch()
     {
         using var f = new ScreensFixture();

@@ -220,7 +220,7 @@ public class ShopTests
         Assert.False(player.bows_1[0].activeSelf);
     }
 
-    [Fact(Skip = "until the player template carries SkinsCatalog's twelve characters and eight bows")]
+    [Fact]
     public void The_archer_carries_every_skin_of_the_shops()
     {
         using var f = new ScreensFixture();
