@@ -14,7 +14,7 @@ public static class IconsPainted
     static readonly Color Gold = Color.FromHex("#FFC93C");
     static readonly Color GoldDark = Color.FromHex("#E08A00");
 
-    static Sprite? power, speed, offline, camera, mode, mystery, glow, bossSkull, rays;
+    static Sprite? power, speed, offline, camera, mode, mystery, glow, bossSkull, rays, settings;
 
     /// <summary>An arrow flying up and to the right with a red fletching: the power upgrade.</summary>
     public static Sprite Power => power ??= Sprite.Paint("icon_power", S, S, static p =>
@@ -67,6 +67,16 @@ public static class IconsPainted
         p.Circle(64, 71, 16, Color.White);
         p.erase = true;
         p.Circle(58, 65, 5, Color.White);
+        p.erase = false;
+    });
+
+    /// <summary>A cog wheel (white): the settings button.</summary>
+    public static Sprite Settings => settings ??= Sprite.Paint("icon_settings", S, S, static p =>
+    {
+        p.Star(64, 64, 54, 40, 8, Color.White);
+        p.Circle(64, 64, 40, Color.White);
+        p.erase = true;
+        p.Circle(64, 64, 17, Color.White);
         p.erase = false;
     });
 

@@ -28,7 +28,7 @@ public sealed class ScreensMenu
     public Button Next = null!, Previous = null!;
     public Button Sound = null!, Vibration = null!;
     public Image SoundIcon = null!, VibrationIcon = null!;
-    public Button Mode = null!, Cam = null!;
+    public Button Mode = null!, Cam = null!, Settings = null!;
     public Text ModeText = null!;
     public Text CoinText = null!;
     public UpgradeCard Power = null!, Speed = null!, Offline = null!;
@@ -66,6 +66,7 @@ public sealed class ScreensMenu
         m.ModeText = Label(mode.gameObject, "Label", "Attack \n Player", Center, new Vector2(0, -36), new Vector2(180, 96), 38);
         m.ModeText.lineSpacing = 0.9f;
         (m.Cam, _) = RoundButton(menu, "CameraButton", IconsPainted.Camera, Top, new Vector2(418, -610), 128, iconScale: 0.56f);
+        (m.Settings, _) = RoundButton(menu, "SettingsButton", IconsPainted.Settings, Top, new Vector2(418, -760), 128, iconScale: 0.56f);
 
         m.Power = Card(menu, "Upgrade_Power", "POWER", IconsPainted.Power, -348, Color.FromHex("#FF7A59"));
         m.Speed = Card(menu, "Upgrade_Speed", "SPEED", IconsPainted.Speed, 0, Color.FromHex("#3D8BFF"));

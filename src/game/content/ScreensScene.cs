@@ -60,6 +60,11 @@ public static partial class SceneZero
         end.Reload.AddListener(ui.OnClick_LoadScene);
         end.Collect.AddListener(end.Reward.OnClick_Collect);
         end.OfflineCollect.AddListener(end.Offline.OnClick_Collect);
+        SettingsPanel settings = SettingsPanel.Build();
+        menu.Settings.AddListener(settings.Open);
+        // Enter taps the screen's main button, so the game can be played with the keyboard alone.
+        foreach (Button b in new[] { menu.TapToPlay, end.Collect, end.Reload, end.OfflineCollect })
+            b.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
 
         DataManager? data = FindInScene<DataManager>();
         if (data != null)
