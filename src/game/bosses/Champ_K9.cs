@@ -8,7 +8,7 @@ public class Champ_K9 : ChampBase
 {
     public const float BackDistance = 4f;
     public const float DashDistance = 18f;
-    public const float ObstacleMargin = 2f;
+    public const float ObstacleMargin = DogMoves.ObstacleMargin;
     /// <summary>The body flies at this height during the back-step and the dash.</summary>
     public const float FlightHeight = 2f;
 
@@ -41,10 +41,6 @@ public class Champ_K9 : ChampBase
     }
 
     /// <summary>Where a move along <paramref name="_direction"/> ends: 2 units short of the first obstacle on <see cref="layerGround"/>.</summary>
-    public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance)
-    {
-        if (Physics.Raycast(_origin + new Vector3(0f, 1f, 0f), _direction, out RaycastHit hit, _distance, layerGround))
-            return hit.point - _direction * ObstacleMargin;
-        return _origin + _direction * _distance;
-    }
+    public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance) =>
+        DogMoves.PositionFixed(_origin, _direction, _distance, layerGround);
 }

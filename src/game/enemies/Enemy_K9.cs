@@ -9,7 +9,7 @@ public class Enemy_K9 : ArmedEnemyBase
     public const float BackDistance = 4f;
     public const float LeapDistance = 18f;
     /// <summary>How far short of an obstacle a back-off or a leap ends.</summary>
-    public const float ObstacleMargin = 2f;
+    public const float ObstacleMargin = DogMoves.ObstacleMargin;
 
     public int layerGround;
 
@@ -33,10 +33,6 @@ public class Enemy_K9 : ArmedEnemyBase
     }
 
     /// <summary>Where a move of <paramref name="_distance"/> along <paramref name="_direction"/> ends: 2 units short of the first obstacle on <see cref="layerGround"/>.</summary>
-    public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance)
-    {
-        if (Physics.Raycast(_origin + new Vector3(0f, 1f, 0f), _direction, out RaycastHit hit, _distance, layerGround))
-            return hit.point - _direction * ObstacleMargin;
-        return _origin + _direction * _distance;
-    }
+    public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance) =>
+        DogMoves.PositionFixed(_origin, _direction, _distance, layerGround);
 }
