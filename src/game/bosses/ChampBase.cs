@@ -19,6 +19,7 @@ public abstract class ChampBase : Behaviour
     public const float WallProbeLength = 2f;
     /// <summary>Degrees per second of scaled time while turning away from a wall.</summary>
     public const float WallTurnSpeed = 360f;
+    public const float RotateOutSeconds = 1f;
     /// <summary>Hits within one burst (each less than 1 s of real time after the previous) before the rest are refused.</summary>
     public const int BurstLimit = 10;
     public const float BurstWindow = 1f;
@@ -44,6 +45,7 @@ public abstract class ChampBase : Behaviour
     SequenceHandle C2_HitNumber;
     bool isWaitRotateToPlayer;
     SequenceHandle C2_RotateOut;
+    float rotateOutUntil;
 
     static readonly List<RaycastHit> wallHits = new(8);
 
@@ -113,8 +115,9 @@ public abstract class ChampBase : Behaviour
         if (IsCollisionWallForward(WallProbeLength))
         {
             transform.RotateAroundUp(WallTurnSpeed * Time.deltaTime);
-            StopSequence(C2_RotateOut);
-            C2_RotateOut = StartSequence(C_RotateOut());
+            // Each frame with a wall ahead pushes the pause back; one sequence serves the whole turn.
+            rotateOutUntil = Time.unscaledTime + RotateOutSeconds;
+            if (!C2_RotateOut.IsRunning) C2_RotateOut = StartSequence(C_RotateOut());
         }
         if (isWaitRotateToPlayer) return;
         Vector3 here = transform.position;
@@ -126,11 +129,12 @@ public abstract class ChampBase : Behaviour
     protected bool IsCollisionWallForward(float _distance) =>
         Physics.SphereCastAll(transform.position, WallProbeRadius, transform.forward, _distance, layerWall, wallHits) > 0;
 
-    // Each wall turn restarts this, so turning toward the player resumes 1 s of real time after the last wall.
+    // Turning toward the player resumes 1 s of real time after the last frame that found a wall ahead.
     IEnumerator<Wait> C_RotateOut()
     {
         isWaitRotateToPlayer = true;
-        yield return Wait.ForRealSeconds(1f);
+        float left;
+        while ((left = rotateOutUntil - Time.unscaledTime) > 0f) yield return Wait.ForRealSeconds(left);
         isWaitRotateToPlayer = false;
     }
 
