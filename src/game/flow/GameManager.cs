@@ -146,7 +146,11 @@ public partial class GameManager : Behaviour
         }
         enemyText.gameObject.SetActive(levelType == LevelType.Normal);
         ArrowPool.Instance.Refresh();
-        if (levelGame == 0) StartSequence(C_Tutorial());
+        // A rebuilt level restarts the hints rather than running two sets over each other.
+        StopSequence(tutorialRun);
+        tutorialStep = -1;
+        tutorialText.gameObject.SetActive(false);
+        if (levelGame == 0) tutorialRun = StartSequence(C_Tutorial());
         UI shopBall = UIManager.Instance.shopBall;
         shopBall.SelectSkinPlayer(shopBall.CurrentSkinPlayer);
         UI shopPlayer = UIManager.Instance.shopPlayer;
@@ -318,6 +322,7 @@ public partial class GameManager : Behaviour
     }
 
     [NotCloned] int tutorialStep = -1;
+    [NotCloned] SequenceHandle tutorialRun;
 
     // The hints name the controls of the device in use, and follow it when the player switches mid-hint.
     void ShowTutorialHint()

@@ -273,6 +273,22 @@ public class LevelLifecycleTests
         }
     }
 
+    [Fact]
+    public void A_rebuilt_first_level_restarts_the_hints_instead_of_running_two_sets()
+    {
+        using var f = new GameFixture();
+        f.Play();
+        f.Host.StepSeconds(4f);
+        f.Game.GenerateLevel();
+        f.Play();
+        // The first run would have hidden the hints 9 s after it began; the restarted run is still on its way.
+        f.Host.StepSeconds(5.5f);
+        Assert.True(f.Game.tutorialText.gameObject.activeSelf);
+        Assert.NotEqual("Slide To Move", f.Game.tutorialText.text);
+        f.Host.StepSeconds(4f);
+        Assert.False(f.Game.tutorialText.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
