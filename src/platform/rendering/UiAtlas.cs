@@ -41,6 +41,12 @@ internal sealed class UiAtlas
         lock (prepareGate) preparing ??= Task.Run(Prepare);
     }
 
+    /// <summary>Whether <see cref="PrepareInBackground"/> was called and <see cref="Get"/> has not been yet.</summary>
+    internal static bool PreparingInBackground
+    {
+        get { lock (prepareGate) return instance == null && preparing != null; }
+    }
+
     public static UiAtlas Get()
     {
         if (instance != null) return instance;
