@@ -163,8 +163,12 @@ public sealed class WindowHost : IDisposable
         if (RememberWindow) RestorePlacement();
         renderer = new Renderer();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
-        // Uploading the atlas and llvmpipe's first mipmap pass take a sixth of a second: done here, before the first frame.
-        if (UiAtlas.PreparingInBackground) UiAtlas.Get();
+        // GL's first mipmap pass and the atlas upload, while the scene may still be building: not on the first frame.
+        if (UiAtlas.PreparingInBackground)
+        {
+            UiAtlas.WarmUpMipmaps();
+            UiAtlas.Get();
+        }
         StartupClock.Mark("renderer and UI atlas ready");
         // The playfield and the engine's screen size are set by the frame loop, which may run while a scene is built.
     }
