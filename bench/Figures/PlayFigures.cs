@@ -281,6 +281,11 @@ public sealed class PlayFigures : IFigureSet
 
     // ---- start-up of the executable in a window ----
 
+    const int StartupRuns = 5;
+
+    // Process start (as the bench starts it) to the first frame presented in the window: the game writes a mark on
+    // stderr right after presenting its first frame (STILLSHOT_STARTUP_TRACE=1), and the time is taken when the mark
+    // arrives. The exit after that one frame is timed too, as the earlier upper bound.
     static void Startup()
     {
         if (!Figures.HasDisplay)
@@ -295,20 +300,44 @@ public sealed class PlayFigures : IFigureSet
             return;
         }
         string dataDir = Path.Combine(Path.GetTempPath(), "stillshot-startup-" + Environment.ProcessId);
-        var times = new List<double>();
+        var firstFrame = new List<double>();
+        var exited = new List<double>();
+        var marks = new List<string[]>();
         try
         {
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i <= StartupRuns; i++)
             {
                 Directory.CreateDirectory(dataDir);
                 var psi = AppBuild.Start(exe, "--frames", "1", "--seed", "1", "--data-dir", dataDir);
+                psi.RedirectStandardError = true;
+                psi.Environment["STILLSHOT_STARTUP_TRACE"] = "1";
+                var lines = new List<string>();
+                double presented = -1;
                 long t0 = Stopwatch.GetTimestamp();
                 using Process p = Process.Start(psi)!;
+                p.ErrorDataReceived += (_, e) =>
+                {
+                    if (e.Data == null) return;
+                    double at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    lock (lines)
+                    {
+                        if (!e.Data.StartsWith("startup: ", StringComparison.Ordinal)) return;
+                        lines.Add(e.Data["startup: ".Length..]);
+                        if (presented < 0 && e.Data.Contains("first frame presented", StringComparison.Ordinal)) presented = at;
+                    }
+                };
+                p.BeginErrorReadLine();
                 p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (p.ExitCode != 0) { Figures.Note($"play.startup_ms: the run exited with {p.ExitCode}"); return; }
-                if (i > 0) times.Add(ms);            // the first run fills the disk cache
+                if (presented < 0) { Figures.Note("play.startup_ms: the run printed no first-frame mark"); return; }
+                if (i > 0)                           // the first run fills the disk cache
+                {
+                    firstFrame.Add(presented);
+                    exited.Add(ms);
+                    lock (lines) marks.Add(lines.ToArray());
+                }
                 Directory.Delete(dataDir, true);
             }
         }
@@ -316,8 +345,14 @@ public sealed class PlayFigures : IFigureSet
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         }
-        Figures.Note("play.startup_ms: from starting the process to its exit after one presented frame (so an upper bound)");
-        Figures.Print("play.startup_ms", Figures.Median(times), "ms");
+        double median = Figures.Median(firstFrame);
+        int closest = 0;
+        for (int i = 1; i < firstFrame.Count; i++)
+            if (Math.Abs(firstFrame[i] - median) < Math.Abs(firstFrame[closest] - median)) closest = i;
+        Figures.Note($"play.startup_ms: from starting the process to its first presented frame, median of {firstFrame.Count} runs; " +
+            $"to its exit after that frame {Figures.Median(exited):0} ms");
+        Figures.Note("play.startup_ms, the game's own marks (ms since its process started) in the median run: " + string.Join("; ", marks[closest]));
+        Figures.Print("play.startup_ms", median, "ms");
     }
 }
 
