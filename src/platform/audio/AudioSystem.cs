@@ -88,7 +88,11 @@ public sealed class AudioSystem
     }
 
     /// <summary>Whether a device is in use (a device still opening in the background is taken into use if it is ready).</summary>
-    public bool HasDevice => device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
+    public bool HasDevice => PollDevice();
+
+    /// <summary>Takes a device opened in the background into use once it is ready (hosts call it every frame, so the
+    /// log says when the device came up); true while a device is in use.</summary>
+    public bool PollDevice() => device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
 
     static IAudioBackend? TryOpen(Func<IAudioBackend?>? open, out string? problem)
     {

@@ -69,6 +69,7 @@ public sealed class WindowHost : IDisposable
     public int Run(int maxFrames = 0, Func<bool>? shouldStop = null)
     {
         Open();
+        AudioSystem audio = AudioSystem.Of(engine);
         long previous = Stopwatch.GetTimestamp();
         int frames = 0;
         try
@@ -89,6 +90,7 @@ public sealed class WindowHost : IDisposable
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 TrackWindowedPlacement();
                 UpdatePlayfield();
+                audio.PollDevice();
                 engine.Frame(realDelta);
                 if (frames == 0) StartupClock.Mark("first frame's logic done");
 
