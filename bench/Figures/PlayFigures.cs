@@ -281,6 +281,23 @@ public sealed class PlayFigures : IFigureSet
 
     // ---- start-up of the executable in a window ----
 
+    const int StartupRuns = 5;
+
+    /// <summary>One way of starting the game, and what its runs measured.</summary>
+    sealed class StartupBuild
+    {
+        public required string Name;
+        public required string Executable;
+        public readonly List<double> firstFrame = new();
+        public readonly List<double> exited = new();
+        public readonly List<string[]> marks = new();
+    }
+
+    // Process start (as the bench starts it) to the first frame presented in the window: the game writes a mark on
+    // stderr right after presenting its first frame (STILLSHOT_STARTUP_TRACE=1), and the time is taken when the mark
+    // arrives; the exit after that one frame is timed too. The figure is the game as it ships: the linux-x64 publish
+    // profile (self-contained, ReadyToRun), published here into a temporary folder; the plain `dotnet build` that
+    // `dotnet run` starts is measured beside it, run for run, and given as a note.
     static void Startup()
     {
         if (!Figures.HasDisplay)
@@ -288,36 +305,123 @@ public sealed class PlayFigures : IFigureSet
             Figures.Note("play.startup_ms skipped: no display (run under xvfb-run)");
             return;
         }
-        string? exe = AppBuild.Find();
-        if (exe == null)
+        string? dll = AppBuild.Find();
+        if (dll == null)
         {
             Figures.Note("play.startup_ms skipped: the executable is not built (dotnet build -c Release src/app)");
             return;
         }
-        string dataDir = Path.Combine(Path.GetTempPath(), "stillshot-startup-" + Environment.ProcessId);
-        var times = new List<double>();
+        string work = Path.Combine(Path.GetTempPath(), "stillshot-startup-" + Environment.ProcessId);
         try
         {
-            for (int i = 0; i < 4; i++)
+            var builds = new List<StartupBuild>();
+            string? shipped = PublishShipped(dll, Path.Combine(work, "published"));
+            if (shipped != null) builds.Add(new StartupBuild { Name = "published", Executable = shipped });
+            builds.Add(new StartupBuild { Name = "dotnet build", Executable = dll });
+            string dataDir = Path.Combine(work, "data");
+            for (int i = 0; i <= StartupRuns; i++)
             {
-                Directory.CreateDirectory(dataDir);
-                var psi = AppBuild.Start(exe, "--frames", "1", "--seed", "1", "--data-dir", dataDir);
-                long t0 = Stopwatch.GetTimestamp();
-                using Process p = Process.Start(psi)!;
-                p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (p.ExitCode != 0) { Figures.Note($"play.startup_ms: the run exited with {p.ExitCode}"); return; }
-                if (i > 0) times.Add(ms);            // the first run fills the disk cache
-                Directory.Delete(dataDir, true);
+                foreach (StartupBuild b in builds)
+                {
+                    if (!TimeStartup(b, dataDir, out double presented, out double exited, out string[] marks)) return;
+                    if (i == 0) continue;                // the first round fills the disk cache
+                    b.firstFrame.Add(presented);
+                    b.exited.Add(exited);
+                    b.marks.Add(marks);
+                }
             }
+            foreach (StartupBuild b in builds)
+            {
+                double median = Figures.Median(b.firstFrame);
+                int closest = 0;
+                for (int i = 1; i < b.firstFrame.Count; i++)
+                    if (Math.Abs(b.firstFrame[i] - median) < Math.Abs(b.firstFrame[closest] - median)) closest = i;
+                Figures.Note($"play.startup_ms, {b.Name}: first presented frame {median:0} ms, exit after it {Figures.Median(b.exited):0} ms " +
+                    $"(medians of {b.firstFrame.Count} runs); the game's own marks in the median run (ms since its process started): " +
+                    string.Join("; ", b.marks[closest]));
+            }
+            Figures.Note("play.startup_ms: from starting the process to its first presented frame, " +
+                (shipped != null ? "the published build (as shipped)" : "the dotnet build (the published build could not be made)"));
+            Figures.Print("play.startup_ms", Figures.Median(builds[0].firstFrame), "ms");
         }
         finally
         {
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+            if (Directory.Exists(work)) Directory.Delete(work, true);
         }
-        Figures.Note("play.startup_ms: from starting the process to its exit after one presented frame (so an upper bound)");
-        Figures.Print("play.startup_ms", Figures.Median(times), "ms");
+    }
+
+    static bool TimeStartup(StartupBuild build, string dataDir, out double presented, out double exited, out string[] marks)
+    {
+        presented = exited = -1;
+        marks = Array.Empty<string>();
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            var psi = AppBuild.Start(build.Executable, "--frames", "1", "--seed", "1", "--data-dir", dataDir);
+            psi.RedirectStandardError = true;
+            psi.Environment["STILLSHOT_STARTUP_TRACE"] = "1";
+            var lines = new List<string>();
+            double firstFrame = -1;
+            long t0 = Stopwatch.GetTimestamp();
+            using Process p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null || !e.Data.StartsWith("startup: ", StringComparison.Ordinal)) return;
+                double at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                lock (lines)
+                {
+                    lines.Add(e.Data["startup: ".Length..]);
+                    if (firstFrame < 0 && e.Data.Contains("first frame presented", StringComparison.Ordinal)) firstFrame = at;
+                }
+            };
+            p.BeginErrorReadLine();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            exited = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (p.ExitCode != 0) { Figures.Note($"play.startup_ms: the {build.Name} run exited with {p.ExitCode}"); return false; }
+            lock (lines)
+            {
+                presented = firstFrame;
+                marks = lines.ToArray();
+            }
+            if (presented < 0) { Figures.Note($"play.startup_ms: the {build.Name} run printed no first-frame mark"); return false; }
+            return true;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    /// <summary>Publishes the app with its linux-x64 profile into <paramref name="dir"/>; the executable, or null (with a note).</summary>
+    static string? PublishShipped(string builtDll, string dir)
+    {
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64)
+        {
+            Figures.Note("play.startup_ms: the published build is measured on linux-x64 only");
+            return null;
+        }
+        // builtDll is src/app/bin/Release/net10.0/Stillshot.dll
+        string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(builtDll)!, "..", "..", ".."));
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { "publish", project, "-p:PublishProfile=linux-x64", "-p:PublishDir=" + dir + Path.DirectorySeparatorChar, "-v", "q", "-nologo" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using Process p = Process.Start(psi)!;
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string exe = Path.Combine(dir, "Stillshot");
+        if (p.ExitCode != 0 || !File.Exists(exe))
+        {
+            string why = (stdout + stderr.Result).Trim().Split('\n').LastOrDefault() ?? "";
+            Figures.Note($"play.startup_ms: publishing the linux-x64 profile failed ({why}); measuring the dotnet build only");
+            return null;
+        }
+        return exe;
     }
 }
 

@@ -40,6 +40,7 @@ public static class GameRun
         });
         if (s.StartLevel is int startLevel) engine.Prefs.SetInt("levelGame", startLevel);
 
+        StartupClock.Mark("engine made");
         GameBootstrap.Configure(engine, new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay });
         int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
         // The last level's end report reaches the analytics files about two seconds after the level ends, so the run
@@ -83,7 +84,12 @@ public static class GameRun
             using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath, KeepGivenSize = s.SizeGiven };
             // Always attached in the window, so F9 can switch the attract mode on and off.
             Autoplayer.Attach(engine, seed, enabled: s.Autoplay);
-            engine.LoadSceneNow(0);
+            // Scene 0 is built while the window opens.
+            window.OpenWhile(() =>
+            {
+                engine.LoadSceneNow(0);
+                StartupClock.Mark("scene 0 built");
+            });
             frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => LevelsDone() || cancel.IsCancellationRequested);
             stats = window.Stats;
         }

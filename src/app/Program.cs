@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupClock.Mark("main");
         if (args.Length > 0 && args[0] == "--tool") return RunTool(args.Skip(1).ToArray());
 
         var headless = new Option<bool>("--headless") { Description = "No window; a simulated 60 fps clock, as fast as the machine allows" };
@@ -64,6 +65,7 @@ public static class Program
             DebugKeys = parsed.GetValue(debugKeys),
             SizeGiven = sizeText != null,
         };
+        StartupClock.Mark("command line read");
         return GameRun.Execute(run);
     }
 

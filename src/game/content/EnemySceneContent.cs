@@ -48,11 +48,18 @@ public static partial class SceneZero
             nameObject = PoolManager.NameObject.PlusScore,
         });
 
-        Sprite[] praise = EffectTemplates.PraiseSprites();
+        Sprite[] praise = PraisePictures().GetAwaiter().GetResult();
         GameObject banner = GameObject.Instantiate(EffectTemplates.PraiseBanner(praise), canvas.transform);
         scene.GameManager.congratulationAnimator = banner.GetComponent<Animator>();
         scene.GameManager.congratulationSprites = praise;
     }
+
+    static Task<Sprite[]>? praisePictures;
+
+    // The praise pictures take about a third of a second to paint. They are painted once per process, on a worker
+    // started as the first build begins, and shared by every later build (sprites are shared assets, and a reload
+    // that painted them again would also fill the UI atlas with copies).
+    static Task<Sprite[]> PraisePictures() => praisePictures ??= Task.Run(EffectTemplates.PraiseSprites);
 
     static PoolManager.ObjectPool WorldPool(Transform root, string name, PoolManager.NameObject kind, GameObject template, int amount)
     {

@@ -33,6 +33,7 @@ public static partial class SceneZero
 
     public static void Build()
     {
+        _ = PraisePictures();
         GameLayers.Apply();
         SetUpLook();
 

@@ -5,8 +5,8 @@ namespace Stillshot.Platform;
 /// <summary>
 /// Sound for one engine: a master switch, the pitch that follows the time scale, and the back ends. There is one
 /// per engine, made on first use (<see cref="Of"/>); every play call is kept by <see cref="Recording"/>, and also
-/// reaches the sound device once a host has opened it (<see cref="OpenDevice"/>; the window host does, the headless
-/// host never does). A missing device is logged once per process and play goes on in silence; nothing here throws
+/// reaches the sound device once a host has opened it (<see cref="OpenDevice"/>, or <see cref="OpenDeviceInBackground"/>
+/// as the window host does; the headless host never does). A missing device is logged once per process and play goes on in silence; nothing here throws
 /// into game code.
 /// </summary>
 public sealed class AudioSystem
@@ -26,6 +26,9 @@ public sealed class AudioSystem
     uint jitterState = 0x2545F491u;
     bool enabled = true;
     IAudioBackend? device;
+    // Set from the main thread only; the worker only runs the task.
+    Task<(IAudioBackend? device, string? problem)>? opening;
+    int playsBeforeDevice;
 
     AudioSystem(Engine engine) => this.engine = engine;
 
@@ -36,8 +39,6 @@ public sealed class AudioSystem
 
     /// <summary>Every play call, whether or not a device is open.</summary>
     public RecordingAudioBackend Recording { get; } = new();
-
-    public bool HasDevice => device != null;
 
     /// <summary>Pitch spread of each start (±), so that a burst of the same effect does not sound machine-made.</summary>
     public float PitchJitter { get; set; } = 0.03f;
@@ -64,17 +65,59 @@ public sealed class AudioSystem
     /// </summary>
     public bool OpenDevice(Func<IAudioBackend?>? open = null)
     {
-        if (device != null) return true;
-        string? problem = null;
-        try
+        if (HasDevice) return true;
+        if (opening != null) return AdoptOpened(wait: true);
+        IAudioBackend? opened = TryOpen(open, out string? problem);
+        return Adopt(opened, problem);
+    }
+
+    /// <summary>
+    /// Opens the sound device on a worker thread: probing the device and making every effect takes a good part of
+    /// the start-up. The device is taken into use on the main thread by the first play after it is ready; effects
+    /// played before then are not heard (they are still recorded), and one log line says how many.
+    /// </summary>
+    public void OpenDeviceInBackground(Func<IAudioBackend?>? open = null)
+    {
+        if (device != null || opening != null) return;
+        playsBeforeDevice = 0;
+        opening = Task.Run(() =>
         {
-            device = open != null ? open() : RaylibAudioBackend.TryOpen(out problem);
-        }
+            IAudioBackend? opened = TryOpen(open, out string? problem);
+            return (opened, problem);
+        });
+    }
+
+    /// <summary>Whether a device is in use (a device still opening in the background is taken into use if it is ready).</summary>
+    public bool HasDevice => PollDevice();
+
+    /// <summary>Takes a device opened in the background into use once it is ready (hosts call it every frame, so the
+    /// log says when the device came up); true while a device is in use.</summary>
+    public bool PollDevice() => device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
+
+    static IAudioBackend? TryOpen(Func<IAudioBackend?>? open, out string? problem)
+    {
+        problem = null;
+        try { return open != null ? open() : RaylibAudioBackend.TryOpen(out problem); }
         catch (Exception e)
         {
             problem = e.Message;
-            device = null;
+            return null;
         }
+    }
+
+    bool AdoptOpened(bool wait)
+    {
+        Task<(IAudioBackend? device, string? problem)>? task = opening;
+        if (task == null) return device != null;
+        if (!wait && !task.IsCompleted) return false;
+        opening = null;
+        (IAudioBackend? opened, string? problem) = task.GetAwaiter().GetResult();
+        return Adopt(opened, problem);
+    }
+
+    bool Adopt(IAudioBackend? opened, string? problem)
+    {
+        device = opened;
         if (device == null)
         {
             if (!deviceProblemLogged)
@@ -84,12 +127,21 @@ public sealed class AudioSystem
             }
             return false;
         }
-        Log.Info("audio: sound device open");
+        Log.Info(playsBeforeDevice > 0
+            ? $"audio: sound device open; {playsBeforeDevice} effects played before it was ready were not heard"
+            : "audio: sound device open");
+        playsBeforeDevice = 0;
         return true;
     }
 
+    /// <summary>Closes the device (waiting for one still opening, so that it is not left open).</summary>
     public void CloseDevice()
     {
+        if (opening != null)
+        {
+            try { AdoptOpened(wait: true); }
+            catch (Exception e) { Log.Warn($"audio: opening the device failed: {e.Message}"); }
+        }
         IAudioBackend? d = device;
         device = null;
         try { d?.Dispose(); }
@@ -124,6 +176,7 @@ public sealed class AudioSystem
         pitch *= 1f + PitchJitter * NextSigned();
         float v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * SoundSynth.BaseVolume(id);
         Recording.Play(id, pitch, v);
+        if (device == null && opening != null && !AdoptOpened(wait: false)) playsBeforeDevice++;
         if (device != null)
         {
             try { device.Play(id, pitch, v); }

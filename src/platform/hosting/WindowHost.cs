@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
@@ -11,7 +12,7 @@ namespace Stillshot.Platform;
 /// scene and the UI, presents, and caps the rate at the engine's target (60). Works on software GL (Xvfb + llvmpipe).
 /// The game is drawn into a portrait 9:16 playfield centred in the window, whatever its shape, with bars in the
 /// level's fog colours around it; F11 toggles fullscreen; size, position and fullscreen are remembered in the data
-/// folder (<see cref="WindowSettings"/>); the sound device is opened with the window and closed with it.
+/// folder (<see cref="WindowSettings"/>); the sound device is opened (in the background) with the window and closed with it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -68,6 +69,7 @@ public sealed class WindowHost : IDisposable
     public int Run(int maxFrames = 0, Func<bool>? shouldStop = null)
     {
         Open();
+        AudioSystem audio = AudioSystem.Of(engine);
         long previous = Stopwatch.GetTimestamp();
         int frames = 0;
         try
@@ -88,7 +90,9 @@ public sealed class WindowHost : IDisposable
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 TrackWindowedPlacement();
                 UpdatePlayfield();
+                audio.PollDevice();
                 engine.Frame(realDelta);
+                if (frames == 0) StartupClock.Mark("first frame's logic done");
 
                 Raylib.BeginDrawing();
                 DrawFrame();
@@ -97,6 +101,7 @@ public sealed class WindowHost : IDisposable
                 GlFinish.TryFinish();
                 Stats.EndFrame();
                 Raylib.EndDrawing();
+                if (frames == 0) StartupClock.FirstFrame();
 
                 frames++;
                 FramesRun++;
@@ -112,7 +117,28 @@ public sealed class WindowHost : IDisposable
     }
 
 
-    void Open()
+    /// <summary>
+    /// Opens the window while <paramref name="work"/> runs on a worker thread, and returns when both are done,
+    /// rethrowing what the work threw. Building the first scene takes about as long as opening the window and
+    /// warming up GL, and touches no GL, so the two overlap; nothing else may touch the engine meanwhile.
+    /// </summary>
+    public void OpenWhile(Action work)
+    {
+        ExceptionDispatchInfo? failure = null;
+        // A stack as large as the main thread's: a scene build may recurse through deep templates.
+        var worker = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+        }, 8 * 1024 * 1024) { IsBackground = true, Name = "scene build" };
+        worker.Start();
+        try { Open(); }
+        finally { worker.Join(); }
+        failure?.Throw();
+    }
+
+    /// <summary>Opens the window, the renderer and the UI atlas, and starts opening the sound device (if not open yet).</summary>
+    public void Open()
     {
         if (windowOpen) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -123,6 +149,8 @@ public sealed class WindowHost : IDisposable
             settings.Height = initialHeight;
             settings.Fullscreen = false;
         }
+        // Probing the device and making the effects would hold up the first frame.
+        if (Sound) AudioSystem.Of(engine).OpenDeviceInBackground();
         // High-DPI: a framebuffer in the screen's own pixels, so that text is drawn sharp rather than scaled up.
         ConfigFlags flags = ConfigFlags.HighDpiWindow;
         if (Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -130,14 +158,21 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         windowOpen = true;
+        StartupClock.Mark("window open");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0);              // paced here, so that frame timing can leave the wait out
         Raylib.SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         if (RememberWindow) RestorePlacement();
         renderer = new Renderer();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
-        UpdatePlayfield();
-        if (Sound) AudioSystem.Of(engine).OpenDevice();
+        // GL's first mipmap pass and the atlas upload, while the scene may still be building: not on the first frame.
+        if (UiAtlas.PreparingInBackground)
+        {
+            UiAtlas.WarmUpMipmaps();
+            UiAtlas.Get();
+        }
+        StartupClock.Mark("renderer and UI atlas ready");
+        // The playfield and the engine's screen size are set by the frame loop, which may run while a scene is built.
     }
 
     void RestorePlacement()

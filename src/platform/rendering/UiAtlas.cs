@@ -31,6 +31,7 @@ internal sealed class UiAtlas
 
     // CPU-side picture and font, waiting for the GL context.
     byte[]? pendingPixels;
+    int pendingLevels;
     FontAtlas.FontBitmap? pendingFont;
     int fontHeight;
 
@@ -39,6 +40,12 @@ internal sealed class UiAtlas
     internal static void PrepareInBackground()
     {
         lock (prepareGate) preparing ??= Task.Run(Prepare);
+    }
+
+    /// <summary>Whether <see cref="PrepareInBackground"/> was called and <see cref="Get"/> has not been yet.</summary>
+    internal static bool PreparingInBackground
+    {
+        get { lock (prepareGate) return instance == null && preparing != null; }
     }
 
     public static UiAtlas Get()
@@ -120,8 +127,10 @@ internal sealed class UiAtlas
         int width = Math.Max(Math.Max(fontW, stripW), 2048);
         int stripY = fontH * 2;
         int spriteY = stripY + stripH;
-        int height = spriteY + SpriteAreaHeight;
-        var rgba = new byte[width * height * 4];
+        // A power of two tall, so that every mip level halves exactly (the spare rows hold more sprites).
+        int height = (int)BitOperations.RoundUpToPowerOf2((uint)(spriteY + SpriteAreaHeight));
+        // Level 0 first, then room for the smaller levels, made below.
+        var rgba = new byte[MipChainBytes(width, height)];
         if (bmp != null)
         {
             for (int y = 0; y < fontH; y++)
@@ -140,8 +149,10 @@ internal sealed class UiAtlas
         }
         for (int y = 0; y < stripH; y++)
             Array.Copy(strip, y * stripW * 4, rgba, ((y + stripY) * width) * 4, stripW * 4);
+        int levels = FillMipChain(rgba, width, height);
 
         atlas.pendingPixels = rgba;
+        atlas.pendingLevels = levels;
         atlas.pendingFont = bmp;
         atlas.fontHeight = fontH;
         atlas.white = Offset(whiteLocal, stripY);
@@ -160,7 +171,7 @@ internal sealed class UiAtlas
     // The GL half: upload, and the font over the uploaded texture (or raylib's, which needs the window).
     void Finish()
     {
-        texture = Upload(pendingPixels!, width, height, mipmaps: true);
+        texture = UploadWithMipmaps(pendingPixels!, width, height, pendingLevels);
         font = pendingFont != null ? FontAtlas.FromBitmap(pendingFont, texture, new Vector2(0, fontHeight)) : FontAtlas.BuiltIn();
         pendingPixels = null;
         pendingFont = null;
@@ -242,6 +253,73 @@ internal sealed class UiAtlas
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    // The mip levels are made on the CPU, on the worker that prepares the atlas: llvmpipe's first mipmap pass over
+    // the atlas took about a quarter of a second of the first frame (compiling its blit shaders, then the pass).
+
+    static int MipChainBytes(int width, int height)
+    {
+        int bytes = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += w * h * 4;
+            if (w == 1 && h == 1) return bytes;
+        }
+    }
+
+    /// <summary>
+    /// Fills the smaller levels after level 0 in <paramref name="chain"/>, each the 2 × 2 box average of the one above
+    /// (straight alpha, channels averaged apart, as the GL's own mipmap pass does); the sizes halve down to 1 × 1 as
+    /// raylib expects them. Returns the number of levels.
+    /// </summary>
+    internal static int FillMipChain(byte[] chain, int width, int height)
+    {
+        int levels = 1, src = 0, w = width, h = height;
+        while (w > 1 || h > 1)
+        {
+            int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
+            int dst = src + w * h * 4;
+            int dx = w > 1 ? 4 : 0, dy = h > 1 ? w * 4 : 0;
+            for (int y = 0; y < h2; y++)
+            {
+                int row = src + y * 2 * w * 4, o = dst + y * w2 * 4;
+                for (int x = 0; x < w2; x++, o += 4)
+                {
+                    int a = row + x * 2 * 4;
+                    for (int c = 0; c < 4; c++)
+                        chain[o + c] = (byte)((chain[a + c] + chain[a + dx + c] + chain[a + dy + c] + chain[a + dy + dx + c] + 2) >> 2);
+                }
+            }
+            src = dst;
+            w = w2;
+            h = h2;
+            levels++;
+        }
+        return levels;
+    }
+
+    static unsafe Texture2D UploadWithMipmaps(byte[] chain, int width, int height, int levels)
+    {
+        Texture2D tex;
+        fixed (byte* p = chain)
+        {
+            var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>
+    /// Runs the GL's mipmap pass once on a tiny texture: on llvmpipe the first pass compiles its shaders (about a
+    /// tenth of a second), which would otherwise land on the first frame that packs a sprite. Needs the GL context.
+    /// </summary>
+    internal static void WarmUpMipmaps()
+    {
+        Texture2D tiny = Upload(new byte[4 * 4 * 4], 4, 4, mipmaps: true);
+        Raylib.UnloadTexture(tiny);
     }
 
     public int FrameIndexFor(float ratio)

@@ -129,6 +129,51 @@ public class AudioTests
         Assert.True(AudioSystem.Current!.Enabled);
     }
 
+    [Fact]
+    public void A_device_opened_in_the_background_is_used_once_ready_and_never_before()
+    {
+        var (host, audio) = Make();
+        using var _ = host;
+        using var ready = new ManualResetEventSlim();
+        var device = new DisposableBackend();
+        audio.OpenDeviceInBackground(() => { ready.Wait(); return device; });
+        audio.Play(SoundId.Tap);                        // while it opens: recorded, not heard, no throw
+        Assert.False(audio.HasDevice);
+        ready.Set();
+        Assert.True(SpinWait.SpinUntil(() => audio.HasDevice, 5000));
+        host.Step();
+        audio.Play(SoundId.Win);
+        Assert.Equal(2, audio.Recording.TotalPlayed);
+        Assert.Equal(1, device.TotalPlayed);
+        Assert.Equal(SoundId.Win, device.Last!.Value.Id);
+        Assert.Contains(Log.Recent(), l => l.Contains("1 effects played before it was ready were not heard"));
+    }
+
+    [Fact]
+    public void Closing_while_the_device_still_opens_closes_it_when_it_is_ready()
+    {
+        var (host, audio) = Make();
+        using var _ = host;
+        var device = new DisposableBackend();
+        audio.OpenDeviceInBackground(() => { Thread.Sleep(50); return device; });
+        audio.CloseDevice();
+        Assert.True(device.Disposed);
+        Assert.False(audio.HasDevice);
+        audio.Play(SoundId.Hit);
+        Assert.Equal(0, device.TotalPlayed);
+    }
+
+    sealed class DisposableBackend : IAudioBackend
+    {
+        readonly RecordingAudioBackend inner = new();
+        public bool Disposed;
+        public int TotalPlayed => inner.TotalPlayed;
+        public PlayedSound? Last => inner.Last;
+        public void Play(SoundId id, float pitch, float volume) => inner.Play(id, pitch, volume);
+        public void StopAll() => inner.StopAll();
+        public void Dispose() => Disposed = true;
+    }
+
     sealed class ThrowingBackend : IAudioBackend
     {
         public void Play(SoundId id, float pitch, float volume) => throw new InvalidOperationException("device gone");

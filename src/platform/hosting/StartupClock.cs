@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Stillshot.Platform;
+
+/// <summary>
+/// Marks on the way from process start to the first presented frame, logged at Info with the milliseconds since
+/// the process started. With STILLSHOT_STARTUP_TRACE=1 in the environment they are printed on stderr as well.
+/// Marks after the first frame are ignored, so a reload never logs them again.
+/// </summary>
+public static class StartupClock
+{
+    static readonly bool trace = Environment.GetEnvironmentVariable("STILLSHOT_STARTUP_TRACE") == "1";
+    static readonly DateTime processStart = ReadProcessStart();
+    static bool done;
+
+    /// <summary>Milliseconds since the process started (since this class was first used, if the start is unknown).</summary>
+    public static double Elapsed => (DateTime.UtcNow - processStart).TotalMilliseconds;
+
+    public static void Mark(string what)
+    {
+        if (done) return;
+        string line = $"startup: {what} at {Elapsed:0} ms";
+        Log.Info(line);
+        if (trace) Console.Error.WriteLine(line);
+    }
+
+    /// <summary>The last mark: the first frame is on the screen.</summary>
+    public static void FirstFrame()
+    {
+        if (done) return;
+        Mark("first frame presented");
+        done = true;
+    }
+
+    static DateTime ReadProcessStart()
+    {
+        try
+        {
+            using Process self = Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.UtcNow;
+        }
+    }
+}
