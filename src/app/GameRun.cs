@@ -47,8 +47,22 @@ public static class GameRun
         // goes on for a few more frames once the count is reached.
         const int DrainFrames = 180;
         long doneAtFrame = -1;
+        // One log line per level end, so a long run shows whether objects or memory keep growing.
+        int endsSeen = 0;
+        long peakResident = 0;
+        void NoteLevelEnd()
+        {
+            int ends = GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart;
+            if (ends == endsSeen) return;
+            endsSeen = ends;
+            long resident = Environment.WorkingSet;
+            peakResident = Math.Max(peakResident, resident);
+            Log.Info(FormattableString.Invariant(
+                $"level end {ends}: live objects {engine.Scene.CountLive()}, resident {resident / (1024 * 1024)} MB (peak {peakResident / (1024 * 1024)} MB)"));
+        }
         bool LevelsDone()
         {
+            NoteLevelEnd();
             if (s.LevelLimit is not int n || GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart < n) return false;
             if (doneAtFrame < 0) doneAtFrame = engine.Time.frameCount;
             return engine.Time.frameCount - doneAtFrame >= DrainFrames;
