@@ -47,6 +47,10 @@ public sealed partial class AutoplayBrain
     float repositionTime;
     /// <summary>Seconds in reach without a kill after which the archer looks for another place to shoot from.</summary>
     const float StallLimit = 5f;
+    /// <summary>Seconds without any kill, whatever the archer was doing, after which it goes somewhere else.</summary>
+    const float NoProgressLimit = 15f;
+    float sinceProgress;
+    bool wholeWay;
 
     public bool PendingRelease { get; set; }
 
@@ -162,6 +166,9 @@ public sealed partial class AutoplayBrain
         if (view.Enemies.Count < lastEnemyCount || mode == Mode.Approach || mode == Mode.Retreat || aimDistance > ShootRange + 3f) stallTime = 0;
         else stallTime += dt;
         if (view.Enemies.Count < lastEnemyCount) blockedTime = 0;
+        // However it plays, a level with no kill for long is stuck somehow: go and look from somewhere else.
+        if (view.Enemies.Count < lastEnemyCount || view.Enemies.Count == 0) sinceProgress = 0;
+        else sinceProgress += dt;
         lastEnemyCount = view.Enemies.Count;
 
         bool arrowDanger = ArrowComing(me);
@@ -182,12 +189,18 @@ public sealed partial class AutoplayBrain
                 repositionTime += dt;
                 if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
                 else if (repositionTime > 5f || path.Count == 0 || (pathIndex >= path.Count - 1 && Flat(me - path[^1]).Length() < 0.8f)
-                         || (!blocked && repositionTime > 0.6f && stallTime < StallLimit)) mode = Mode.Aim;
+                         || (!wholeWay && !blocked && repositionTime > 0.6f && stallTime < StallLimit)) mode = Mode.Aim;
                 break;
             default:
                 if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
+                else if (sinceProgress > NoProgressLimit)
+                {
+                    sinceProgress = NoProgressLimit * 0.5f;
+                    if (StartReposition(me, aimAt, true) || Explore(me)) { mode = Mode.Reposition; repositionTime = 0; wholeWay = true; }
+                }
                 else if (blockedTime > 0.5f || stallTime > StallLimit)
                 {
+                    wholeWay = false;
                     if (StartReposition(me, aimAt, stallTime > StallLimit)) { mode = Mode.Reposition; repositionTime = 0; }
                     stallTime = 0;
                     blockedTime = 0;

@@ -160,6 +160,8 @@ public sealed class AutoplayView
                 case "Glass": glassColliders.Add(c); continue;
             }
             if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+            // A crate the archer is strong enough to break lets arrows through and breaks when walked into.
+            if (tag == "Shield" && c.gameObject.layer == OCube.LayerBreakable) continue;
             if (!c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box)
             {
                 Box b = BoxOf(box);

@@ -74,6 +74,36 @@ public sealed partial class AutoplayBrain
         return true;
     }
 
+    /// <summary>Cells near a chosen point.</summary>
+    readonly struct PointGoal : NavGrid.IGoal
+    {
+        readonly Vector3 point;
+        public PointGoal(Vector3 point) { this.point = point; }
+        public float Estimate(Vector3 p) => Flat(p - point).Length();
+        public bool Accept(Vector3 p) => Flat(p - point).LengthSquared() < 1f;
+    }
+
+    /// <summary>A path to somewhere else on the floor, well away from here.</summary>
+    bool Explore(Vector3 me)
+    {
+        NavGrid grid = view.Grid;
+        if (!grid.IsBuilt) return false;
+        for (int tries = 0; tries < 12; tries++)
+        {
+            int cell = random.Next(grid.Width * grid.Height);
+            Vector3 p = grid.CenterOf(cell);
+            if (!grid.Open(p) || Flat(p - me).LengthSquared() < 64f) continue;
+            if (!grid.FindPath(me, new PointGoal(p), SearchCells * 2, path) || path.Count < 2) continue;
+            pathIndex = 0;
+            pathGridVersion = view.GridVersion;
+            pathAge = 0f;
+            Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"autoplay: no kill for long at ({me.X:0.0}, {me.Z:0.0}), going to ({p.X:0.0}, {p.Z:0.0})"));
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The way toward <paramref name="target"/>: straight when the floor allows, else along a path round.</summary>
     Vector3 ApproachDirection(Vector3 me, Vector3 target)
     {
