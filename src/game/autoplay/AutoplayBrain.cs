@@ -23,7 +23,7 @@ public sealed partial class AutoplayBrain
     static readonly string[] flowWords = { "PLAY", "TAP", "CONTINUE", "COLLECT", "CLAIM", "RELOAD", "RETRY", "TRY AGAIN", "RESTART", "NO THANKS" };
     static readonly string[] avoidWords = { "NEXT", "PREV", "SHOP", "SKIN", "BOW", "UPGRADE", "POWER", "SPEED", "OFFLINE", "CAM", "MODE", "SOUND", "AUDIO", "VIBRAT", "WEAPON", "CLOSE", "X2", "X3", "ADS" };
 
-    enum Mode { Idle, Approach, Aim, Shoot, Retreat, Reposition }
+    enum Mode { Idle, Approach, Aim, Shoot, Retreat, Reposition, GiveUp }
 
     readonly AutoplayView view;
     readonly ScriptedInput finger;
@@ -50,6 +50,8 @@ public sealed partial class AutoplayBrain
     /// <summary>Seconds without any kill, whatever the archer was doing, after which it goes somewhere else.</summary>
     const float NoProgressLimit = 15f;
     float sinceProgress;
+    const float GiveUpAfter = 60f;
+    float sinceKill;
     bool wholeWay;
 
     public bool PendingRelease { get; set; }
@@ -87,6 +89,7 @@ public sealed partial class AutoplayBrain
         // A screen with a button the flow needs: stop playing, read it for a moment, tap it.
         if (FindFlowButton(out Vector2 tapAt))
         {
+            sinceKill = sinceProgress = 0f;
             if (finger.Held) { Release(); return; }
             mode = Mode.Idle;
             buttonDelay -= dt;
@@ -137,6 +140,7 @@ public sealed partial class AutoplayBrain
         // The one the archer's own aim takes: the nearest by plain distance.
         float aimDistance = float.PositiveInfinity;
         Vector3 aimAt = default;
+        float aimSize = 0f;
         Vector3 push = Vector3.Zero;
         float soonest = float.PositiveInfinity;
         for (int i = 0; i < view.Enemies.Count; i++)
@@ -144,7 +148,7 @@ public sealed partial class AutoplayBrain
             AutoplayView.Thing e = view.Enemies[i];
             Vector3 d = Flat(me - e.position);
             float plain = d.Length();
-            if (plain < aimDistance) { aimDistance = plain; aimAt = e.position; }
+            if (plain < aimDistance) { aimDistance = plain; aimAt = e.position; aimSize = e.size; }
             // Big things (bosses, armed enemies) reach further: keep proportionally more room.
             float dist = MathF.Max(plain - e.size * 2f, 0.01f);
             if (dist < nearest) { nearest = dist; nearestAt = e.position; }
@@ -162,13 +166,15 @@ public sealed partial class AutoplayBrain
         }
         if (nearest < float.PositiveInfinity) { lastKnownEnemy = nearestAt; hasKnownEnemy = true; }
 
-        // No kill for a while although enemies are in reach: the shots are not getting through.
-        if (view.Enemies.Count < lastEnemyCount || mode == Mode.Approach || mode == Mode.Retreat || aimDistance > ShootRange + 3f) stallTime = 0;
+        // No kill for a while although an ordinary enemy is in reach: one arrow kills it, so none is getting through.
+        // Armed enemies and bosses take many arrows; not dying for a while says nothing about them.
+        bool bigTarget = aimSize > 1f;
+        if (view.Enemies.Count < lastEnemyCount || mode == Mode.Approach || mode == Mode.Retreat || aimDistance > ShootRange + 3f || bigTarget) stallTime = 0;
         else stallTime += dt;
         if (view.Enemies.Count < lastEnemyCount) blockedTime = 0;
         // However it plays, a level with no kill for long is stuck somehow: go and look from somewhere else.
-        if (view.Enemies.Count < lastEnemyCount || view.Enemies.Count == 0) sinceProgress = 0;
-        else sinceProgress += dt;
+        if (view.Enemies.Count < lastEnemyCount || view.Enemies.Count == 0) sinceProgress = sinceKill = 0;
+        else { sinceProgress += dt; sinceKill += dt; }
         lastEnemyCount = view.Enemies.Count;
 
         bool arrowDanger = ArrowComing(me);
@@ -178,6 +184,16 @@ public sealed partial class AutoplayBrain
         bool inReach = aimDistance < ShootRange + 2f;
         bool blocked = inReach && view.ShotBlocked(me, aimAt);
         blockedTime = blocked ? blockedTime + dt : 0f;
+
+        // Stuck beyond every other remedy: walk into the enemy, lose, and play the level again from the start.
+        if (sinceKill > (bigTarget ? GiveUpAfter * 2f : GiveUpAfter) && view.Enemies.Count > 0)
+        {
+            if (mode != Mode.GiveUp) Log.Debug("autoplay: no kill for a minute, starting the level over");
+            mode = Mode.GiveUp;
+            Move(Steer(ApproachDirection(me, nearestAt), me));
+            return;
+        }
+        if (mode == Mode.GiveUp) mode = Mode.Approach;
 
         switch (mode)
         {
@@ -193,9 +209,9 @@ public sealed partial class AutoplayBrain
                 break;
             default:
                 if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
-                else if (sinceProgress > NoProgressLimit)
+                else if (sinceProgress > (bigTarget ? NoProgressLimit * 2.5f : NoProgressLimit))
                 {
-                    sinceProgress = NoProgressLimit * 0.5f;
+                    sinceProgress = 0f;
                     if (StartReposition(me, aimAt, true) || Explore(me)) { mode = Mode.Reposition; repositionTime = 0; wholeWay = true; }
                 }
                 else if (blockedTime > 0.5f || stallTime > StallLimit)
