@@ -23,7 +23,7 @@ public sealed partial class AutoplayBrain
     static readonly string[] flowWords = { "PLAY", "TAP", "CONTINUE", "COLLECT", "CLAIM", "RELOAD", "RETRY", "TRY AGAIN", "RESTART", "NO THANKS" };
     static readonly string[] avoidWords = { "NEXT", "PREV", "SHOP", "SKIN", "BOW", "UPGRADE", "POWER", "SPEED", "OFFLINE", "CAM", "MODE", "SOUND", "AUDIO", "VIBRAT", "WEAPON", "CLOSE", "X2", "X3", "ADS" };
 
-    enum Mode { Idle, Approach, Aim, Shoot, Retreat }
+    enum Mode { Idle, Approach, Aim, Shoot, Retreat, Reposition, GiveUp }
 
     readonly AutoplayView view;
     readonly ScriptedInput finger;
@@ -42,7 +42,17 @@ public sealed partial class AutoplayBrain
     Vector3 lastSteer;
     float stallTime;
     int lastEnemyCount;
-    float flankSide = 1f;
+    float stepTime;
+    float blockedTime;
+    float repositionTime;
+    /// <summary>Seconds in reach without a kill after which the archer looks for another place to shoot from.</summary>
+    const float StallLimit = 5f;
+    /// <summary>Seconds without any kill, whatever the archer was doing, after which it goes somewhere else.</summary>
+    const float NoProgressLimit = 15f;
+    float sinceProgress;
+    const float GiveUpAfter = 60f;
+    float sinceKill;
+    bool wholeWay;
 
     public bool PendingRelease { get; set; }
 
@@ -79,6 +89,7 @@ public sealed partial class AutoplayBrain
         // A screen with a button the flow needs: stop playing, read it for a moment, tap it.
         if (FindFlowButton(out Vector2 tapAt))
         {
+            sinceKill = sinceProgress = 0f;
             if (finger.Held) { Release(); return; }
             mode = Mode.Idle;
             buttonDelay -= dt;
@@ -122,22 +133,27 @@ public sealed partial class AutoplayBrain
 
     void Play(float dt)
     {
+        stepTime = dt;
         Vector3 me = view.Archer;
         float nearest = float.PositiveInfinity;
         Vector3 nearestAt = default;
+        // The one the archer's own aim takes: the nearest by plain distance.
+        float aimDistance = float.PositiveInfinity;
+        Vector3 aimAt = default;
+        float aimSize = 0f;
         Vector3 push = Vector3.Zero;
-        int inReach = 0;
         float soonest = float.PositiveInfinity;
         for (int i = 0; i < view.Enemies.Count; i++)
         {
             AutoplayView.Thing e = view.Enemies[i];
             Vector3 d = Flat(me - e.position);
+            float plain = d.Length();
+            if (plain < aimDistance) { aimDistance = plain; aimAt = e.position; aimSize = e.size; }
             // Big things (bosses, armed enemies) reach further: keep proportionally more room.
-            float dist = MathF.Max(d.Length() - e.size * 2f, 0.01f);
+            float dist = MathF.Max(plain - e.size * 2f, 0.01f);
             if (dist < nearest) { nearest = dist; nearestAt = e.position; }
-            if (dist < ShootRange) inReach++;
             // How soon it could be on the archer at full game speed once the finger is up.
-            float closing = MathF.Max(Vector3.Dot(Flat(e.velocity), d) / MathF.Max(d.Length(), 0.01f), 0f);
+            float closing = MathF.Max(Vector3.Dot(Flat(e.velocity), d) / MathF.Max(plain, 0.01f), 0f);
             if (closing > 0.5f) soonest = MathF.Min(soonest, dist / closing);
             if (dist < SafeAgain + 4f) push += d / (dist * dist) * (1f + e.size);
         }
@@ -150,14 +166,34 @@ public sealed partial class AutoplayBrain
         }
         if (nearest < float.PositiveInfinity) { lastKnownEnemy = nearestAt; hasKnownEnemy = true; }
 
-        // No kill for a while although enemies are in sight: the shots are not getting through.
-        if (view.Enemies.Count < lastEnemyCount || mode == Mode.Approach || mode == Mode.Retreat) stallTime = 0;
+        // No kill for a while although an ordinary enemy is in reach: one arrow kills it, so none is getting through.
+        // Armed enemies and bosses take many arrows; not dying for a while says nothing about them.
+        bool bigTarget = aimSize > 1f;
+        if (view.Enemies.Count < lastEnemyCount || mode == Mode.Approach || mode == Mode.Retreat || aimDistance > ShootRange + 3f || bigTarget) stallTime = 0;
         else stallTime += dt;
+        if (view.Enemies.Count < lastEnemyCount) blockedTime = 0;
+        // However it plays, a level with no kill for long is stuck somehow: go and look from somewhere else.
+        if (view.Enemies.Count < lastEnemyCount || view.Enemies.Count == 0) sinceProgress = sinceKill = 0;
+        else { sinceProgress += dt; sinceKill += dt; }
         lastEnemyCount = view.Enemies.Count;
 
         bool arrowDanger = ArrowComing(me);
         bool inLine = InArrowLine(me, out Vector3 lineDodge);
         if (inLine) lineDodge = Steer(lineDodge, me);
+
+        bool inReach = aimDistance < ShootRange + 2f;
+        bool blocked = inReach && view.ShotBlocked(me, aimAt);
+        blockedTime = blocked ? blockedTime + dt : 0f;
+
+        // Stuck beyond every other remedy: walk into the enemy, lose, and play the level again from the start.
+        if (sinceKill > (bigTarget ? GiveUpAfter * 2f : GiveUpAfter) && view.Enemies.Count > 0)
+        {
+            if (mode != Mode.GiveUp) Log.Debug("autoplay: no kill for a minute, starting the level over");
+            mode = Mode.GiveUp;
+            Move(Steer(ApproachDirection(me, nearestAt), me));
+            return;
+        }
+        if (mode == Mode.GiveUp) mode = Mode.Approach;
 
         switch (mode)
         {
@@ -165,8 +201,26 @@ public sealed partial class AutoplayBrain
                 retreatTime += dt;
                 if (nearest > SafeAgain || retreatTime > 2.5f) mode = nearest < ShootRange ? Mode.Shoot : Mode.Approach;
                 break;
+            case Mode.Reposition:
+                repositionTime += dt;
+                if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
+                else if (repositionTime > 5f || path.Count == 0 || (pathIndex >= path.Count - 1 && Flat(me - path[^1]).Length() < 0.8f)
+                         || (!wholeWay && !blocked && repositionTime > 0.6f && stallTime < StallLimit)) mode = Mode.Aim;
+                break;
             default:
                 if (nearest < TooClose) { mode = Mode.Retreat; retreatTime = 0; }
+                else if (sinceProgress > (bigTarget ? NoProgressLimit * 2.5f : NoProgressLimit))
+                {
+                    sinceProgress = 0f;
+                    if (StartReposition(me, aimAt, true) || Explore(me)) { mode = Mode.Reposition; repositionTime = 0; wholeWay = true; }
+                }
+                else if (blockedTime > 0.5f || stallTime > StallLimit)
+                {
+                    wholeWay = false;
+                    if (StartReposition(me, aimAt, stallTime > StallLimit)) { mode = Mode.Reposition; repositionTime = 0; }
+                    stallTime = 0;
+                    blockedTime = 0;
+                }
                 else if (nearest < ShootRange)
                 {
                     // Lifting the finger lets the world run at full speed: only while nothing can reach the archer
@@ -186,19 +240,13 @@ public sealed partial class AutoplayBrain
             {
                 Vector3 away = push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) : -Toward(me, nearestAt);
                 AdjustRetreat(me, ref away);
-                Move(Evade(away, me));
+                Move(Unstick(me, Evade(away, me)));
                 break;
             }
-            case Mode.Shoot or Mode.Aim when nearest < float.PositiveInfinity && (view.ShotBlocked(me, nearestAt) || stallTime > 4f):
-            {
-                // A shield in the way (or nothing dying): step aside until the shot is clear, or walk in.
-                Vector3 flank = view.ShotBlocked(me, nearestAt) ? Flank(me, nearestAt) : Vector3.Zero;
-                if (flank == Vector3.Zero) flank = Toward(me, nearestAt);
-                if (stallTime > 6f) stallTime = 0;
-                Move(Steer(flank, me));
+            case Mode.Reposition:
+                Move(Unstick(me, Steer(FollowPath(me), me)));
                 idleTime = 0;
                 break;
-            }
             case Mode.Shoot:
                 // Standing still with the finger up is when the archer shoots fastest. A returning arrow, or one of
                 // its own left behind and pointing at it (it would fly through the archer once the finger is up),
@@ -213,7 +261,8 @@ public sealed partial class AutoplayBrain
                 break;
             case Mode.Approach:
                 Vector3 goal;
-                if (view.Enemies.Count > 0 || hasKnownEnemy) goal = Toward(me, hasKnownEnemy ? lastKnownEnemy : nearestAt);
+                if (view.Enemies.Count > 0) goal = ApproachDirection(me, nearestAt);
+                else if (hasKnownEnemy) goal = ApproachDirection(me, lastKnownEnemy);
                 else goal = wanderDirection;
                 if (hasKnownEnemy && Flat(lastKnownEnemy - me).Length() < 2f) hasKnownEnemy = false;
                 idleTime += dt;
@@ -224,7 +273,7 @@ public sealed partial class AutoplayBrain
                     float a = (float)(random.NextDouble() * 2 - 1) * 1.2f;
                     wanderDirection = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
                 }
-                Move(Steer(goal, me));
+                Move(Unstick(me, Steer(goal, me)));
                 break;
         }
     }
@@ -254,30 +303,6 @@ public sealed partial class AutoplayBrain
             if ((d - rel * t).Length() < 1.4f) return true;
         }
         return false;
-    }
-
-    /// <summary>The side step (left or right of the line to the target) after which a shot gets past the shields.</summary>
-    Vector3 Flank(Vector3 me, Vector3 target)
-    {
-        Vector3 line = Flat(target - me);
-        if (line.LengthSquared() < 1e-6f) return Vector3.Zero;
-        line = Vector3.Normalize(line);
-        var side = new Vector3(line.Z, 0, -line.X);
-        for (int k = 1; k <= 8; k++)
-        {
-            for (int s = -1; s <= 1; s += 2)
-            {
-                // Keep to the side already chosen when both are open.
-                float sign = s * flankSide;
-                Vector3 p = me + side * (sign * k);
-                if (Free(p) && !view.ShotBlocked(p, target))
-                {
-                    flankSide = sign;
-                    return side * sign;
-                }
-            }
-        }
-        return Vector3.Zero;
     }
 
     /// <summary>
@@ -372,7 +397,7 @@ public sealed partial class AutoplayBrain
         return best;
     }
 
-    bool Free(Vector3 p) => !view.Blocked(p, 0.55f) && view.OnFloor(p);
+    bool Free(Vector3 p) => view.Free(p);
 
     void Move(Vector3 worldDirection)
     {

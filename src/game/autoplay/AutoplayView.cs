@@ -49,14 +49,29 @@ public sealed class AutoplayView
     public int ScreenWidth, ScreenHeight;
     public float UiScale = 0.5f;
 
-    readonly List<Collider> colliders = new(2048);
+    /// <summary>Where the archer can walk, rebuilt when the floor and walls seen change.</summary>
+    public readonly NavGrid Grid = new();
+    /// <summary>Bumps whenever <see cref="Grid"/> is rebuilt; paths planned before are stale.</summary>
+    public int GridVersion { get; private set; }
+
+    // Looking through every object of the scene is what costs; it is done now and then, and in between the things
+    // found are only read again (where they are, whether they are still there).
+    const int LookAroundEvery = 5;
+    readonly List<Collider> colliders = new(4096);
+    readonly List<Collider> enemyColliders = new(256);
+    readonly List<float> enemySizes = new(256);
+    readonly List<Collider> weaponColliders = new(64);
+    readonly List<Collider> glassColliders = new(32);
     readonly List<ArrowArcher> arrowList = new(256);
+    Vector3[] lastArrow = new Vector3[256];
+    bool[] arrowSeen = new bool[256];
+    ArrowArcher[] previousArrows = new ArrowArcher[256];
     readonly List<Button> buttonList = new(64);
     readonly List<Rigidbody> bodiesSeen = new(64);
-    readonly Dictionary<ArrowArcher, Vector3> lastArrow = new();
-    readonly Dictionary<ArrowArcher, Vector3> nextArrow = new();
+    readonly List<Box> nextWalls = new(512), nextFloors = new(512), nextShields = new(32);
+    double staticsSignature = double.NaN;
     float lastObserveTime = -1f;
-    int staticFrame;
+    int observeCount;
 
     public void Observe(Engine engine)
     {
@@ -68,7 +83,8 @@ public sealed class AutoplayView
         float dt = lastObserveTime >= 0 ? now - lastObserveTime : 0f;
         lastObserveTime = now;
 
-        PlayerMove? player = scene.FindFirst<PlayerMove>();
+        PlayerMove? player = GameManager.Instance != null ? GameManager.Instance.playerMove : null;
+        if (player != null && (player.IsDestroyed || !player.gameObject.activeInHierarchy)) player = null;
         bool had = HasArcher;
         HasArcher = player != null;
         if (player != null)
@@ -78,63 +94,109 @@ public sealed class AutoplayView
             Archer = p;
         }
 
-        colliders.Clear();
-        scene.FindAll(colliders);
-        Enemies.Clear();
-        Weapons.Clear();
-        Glass.Clear();
-        bodiesSeen.Clear();
-        // Floors and walls only change when a level is built; looking again now and then is enough.
-        bool lookAtStatics = staticFrame++ % 15 == 0;
-        if (lookAtStatics) { Walls.Clear(); Floors.Clear(); Shields.Clear(); }
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            if (!c.enabled) continue;
-            string tag = c.gameObject.tag;
-            switch (tag)
-            {
-                case "Enemy":
-                    AddEnemy(c, 0.6f);
-                    continue;
-                case "BodyBossEnemy":
-                    AddEnemy(c, 1.2f);
-                    continue;
-                case "BodyBoss":
-                    AddEnemy(c, 2f);
-                    continue;
-                case "Sword":
-                    Weapons.Add(new Thing { position = c.transform.position, size = 1.5f });
-                    continue;
-                case "Glass":
-                    Glass.Add(c.transform.position);
-                    continue;
-            }
-            if (lookAtStatics && !c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box)
-            {
-                if (tag == "Shield") Shields.Add(BoxOf(box));
-                AddStatic(box);
-            }
-        }
+        if (observeCount++ % LookAroundEvery == 0) LookAround(engine, scene);
 
-        arrowList.Clear();
-        scene.FindAll(arrowList);
+        Enemies.Clear();
+        bodiesSeen.Clear();
+        for (int i = 0; i < enemyColliders.Count; i++)
+        {
+            Collider c = enemyColliders[i];
+            if (Gone(c)) continue;
+            AddEnemy(c, enemySizes[i]);
+        }
+        Weapons.Clear();
+        for (int i = 0; i < weaponColliders.Count; i++)
+        {
+            Collider c = weaponColliders[i];
+            if (Gone(c)) continue;
+            Weapons.Add(new Thing { position = c.transform.position, size = 1.5f });
+        }
+        Glass.Clear();
+        for (int i = 0; i < glassColliders.Count; i++)
+            if (!Gone(glassColliders[i])) Glass.Add(glassColliders[i].transform.position);
+
         Arrows.Clear();
-        nextArrow.Clear();
         for (int i = 0; i < arrowList.Count; i++)
         {
             ArrowArcher a = arrowList[i];
+            if (a.IsDestroyed || !a.gameObject.activeInHierarchy) { arrowSeen[i] = false; continue; }
             Vector3 p = a.transform.position;
-            bool seen = dt > 0 && lastArrow.TryGetValue(a, out Vector3 before);
-            Vector3 v = seen ? (p - lastArrow[a]) / dt : Vector3.Zero;
-            nextArrow[a] = p;
+            bool seen = dt > 0 && arrowSeen[i];
+            Vector3 v = seen ? (p - lastArrow[i]) / dt : Vector3.Zero;
+            lastArrow[i] = p;
+            arrowSeen[i] = true;
             Vector3 f = a.transform.forward;
             var heading = new Vector3(f.X, 0, f.Z);
             heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
             Arrows.Add(new Thing { position = p, velocity = v, size = 0.3f, moving = seen, heading = heading });
         }
-        lastArrow.Clear();
-        foreach (var kv in nextArrow) lastArrow[kv.Key] = kv.Value;
+    }
+
+    static bool Gone(Collider c) => c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy;
+
+    void LookAround(Engine engine, Scene scene)
+    {
+        colliders.Clear();
+        // Inactive ones too: a strike's hit box is an object switched on for a moment.
+        scene.FindAll(colliders, includeInactive: true);
+        enemyColliders.Clear();
+        enemySizes.Clear();
+        weaponColliders.Clear();
+        glassColliders.Clear();
+        nextWalls.Clear();
+        nextFloors.Clear();
+        nextShields.Clear();
+        double signature = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            string tag = c.gameObject.tag;
+            switch (tag)
+            {
+                case "Enemy": enemyColliders.Add(c); enemySizes.Add(0.6f); continue;
+                case "BodyBossEnemy": enemyColliders.Add(c); enemySizes.Add(1.2f); continue;
+                case "BodyBoss": enemyColliders.Add(c); enemySizes.Add(2f); continue;
+                case "Sword": weaponColliders.Add(c); continue;
+                case "Glass": glassColliders.Add(c); continue;
+            }
+            if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+            // A crate the archer is strong enough to break lets arrows through and breaks when walked into.
+            if (tag == "Shield" && c.gameObject.layer == OCube.LayerBreakable) continue;
+            if (!c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box)
+            {
+                Box b = BoxOf(box);
+                if (tag == "Shield") nextShields.Add(b);
+                if (b.max.Y <= 0.35f) nextFloors.Add(b);
+                else if (b.min.Y < 2.5f) nextWalls.Add(b);
+                else continue;
+                signature = signature * 1.000003 + b.min.X * 3.1 + b.min.Z * 7.7 + b.max.X * 1.3 + b.max.Z * 5.9 + b.max.Y;
+            }
+        }
+        signature += nextFloors.Count * 1e6 + nextWalls.Count * 1e3 + nextShields.Count;
+        // Floors and walls only change when a level is built or a crate breaks.
+        if (signature != staticsSignature)
+        {
+            staticsSignature = signature;
+            Walls.Clear(); Walls.AddRange(nextWalls);
+            Floors.Clear(); Floors.AddRange(nextFloors);
+            Shields.Clear(); Shields.AddRange(nextShields);
+            Grid.Build(Floors, Walls);
+            GridVersion++;
+        }
+
+        int before = arrowList.Count;
+        if (before > previousArrows.Length) Array.Resize(ref previousArrows, before * 2);
+        arrowList.CopyTo(previousArrows);
+        arrowList.Clear();
+        scene.FindAll(arrowList, includeInactive: true);
+        if (arrowList.Count > lastArrow.Length)
+        {
+            Array.Resize(ref lastArrow, arrowList.Count * 2);
+            Array.Resize(ref arrowSeen, arrowList.Count * 2);
+        }
+        // A different arrow in the same place of the list has no motion to go by yet.
+        for (int i = 0; i < arrowList.Count; i++)
+            if (i >= before || previousArrows[i] != arrowList[i]) arrowSeen[i] = false;
 
         buttonList.Clear();
         scene.FindAll(buttonList);
@@ -186,14 +248,6 @@ public sealed class AutoplayView
         return new Box { min = center - extent, max = center + extent };
     }
 
-    void AddStatic(BoxCollider box)
-    {
-        Box b = BoxOf(box);
-        // Boxes whose top is near the ground are floor; anything taller blocks the way.
-        if (b.max.Y <= 0.35f) Floors.Add(b);
-        else if (b.min.Y < 2.5f) Walls.Add(b);
-    }
-
     /// <summary>Whether a shot from <paramref name="from"/> to <paramref name="to"/> would end in a shield (seen from above).</summary>
     public bool ShotBlocked(Vector3 from, Vector3 to)
     {
@@ -222,19 +276,6 @@ public sealed class AutoplayView
         return t0 <= t1;
     }
 
-    public bool Blocked(Vector3 p, float radius)
-    {
-        for (int i = 0; i < Walls.Count; i++)
-            if (Walls[i].ContainsXZ(p, radius)) return true;
-        return false;
-    }
-
-    /// <summary>True when a floor is seen under the point; with no floor seen at all, everything counts as floor.</summary>
-    public bool OnFloor(Vector3 p)
-    {
-        if (Floors.Count == 0) return true;
-        for (int i = 0; i < Floors.Count; i++)
-            if (Floors[i].ContainsXZ(p, -0.2f)) return true;
-        return false;
-    }
+    /// <summary>Whether the archer could stand at <paramref name="p"/>: on a floor, clear of walls.</summary>
+    public bool Free(Vector3 p) => Grid.Open(p);
 }

@@ -17,6 +17,9 @@ public sealed class Autoplayer : IInputSource
     readonly InputState fingerState = new();
     readonly AutoplayView view = new();
     readonly AutoplayBrain brain;
+    public const int ThinkEvery = 3;
+    int frame;
+    float sinceThought;
 
     /// <summary>When off, the inner source (the window's devices) plays; F9 toggles it in the window host.</summary>
     public bool Enabled { get; set; }
@@ -64,8 +67,14 @@ public sealed class Autoplayer : IInputSource
             return;
         }
 
-        view.Observe(engine);
-        brain.Think(engine.Time.unscaledDeltaTime > 0 ? engine.Time.unscaledDeltaTime : HeadlessHost.FrameTime);
+        // A look and a decision every few frames; the finger holds its place in between, as a person's would.
+        sinceThought += engine.Time.unscaledDeltaTime > 0 ? engine.Time.unscaledDeltaTime : HeadlessHost.FrameTime;
+        if (frame++ % ThinkEvery == 0)
+        {
+            view.Observe(engine);
+            brain.Think(sinceThought);
+            sinceThought = 0f;
+        }
         finger.Sample(fingerState);
         state.PointerHeld = fingerState.PointerHeld;
         state.PointerDown = fingerState.PointerDown;

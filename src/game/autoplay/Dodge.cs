@@ -17,6 +17,8 @@ public sealed partial class AutoplayBrain
     float dodgeSide = 1f;
     float dodgeSideHeld;
     bool dodging;
+    float dodgeTime, dodgeRest;
+    const float MaxDodge = 1.5f;
     Vector3 dodgeLine;
     Vector3 dodgeFrom;
 
@@ -30,11 +32,20 @@ public sealed partial class AutoplayBrain
 
     partial void PreferDodge(Vector3 me)
     {
+        // A strike that stays open (a brute swinging at a crate) is not dodged for ever.
+        if (dodgeRest > 0f) { dodgeRest -= stepTime; dodging = false; return; }
         bool strike = StrikeOnBigEnemy(me, StrikeReach, out Vector3 striker);
         if (!strike) { dodging = false; return; }
+        if (dodging && (dodgeTime += stepTime) > MaxDodge)
+        {
+            dodging = false;
+            dodgeRest = MaxDodge;
+            return;
+        }
         if (!dodging)
         {
             dodging = true;
+            dodgeTime = 0f;
             Vector3 from = Flat(me - striker);
             from = from.LengthSquared() > 1e-6f ? Vector3.Normalize(from) : new Vector3(0, 0, -1);
             var across = new Vector3(from.Z, 0, -from.X);
@@ -65,7 +76,7 @@ public sealed partial class AutoplayBrain
         if (room >= RoomWanted && !strikeNear) return;
 
         // Keep the chosen side for a while; change it only when that way is shut and the other is open.
-        dodgeSideHeld += 1f / 60f;
+        dodgeSideHeld += stepTime;
         float roomThisSide = RoomAlong(me, side * dodgeSide);
         float roomOtherSide = RoomAlong(me, -side * dodgeSide);
         if (roomThisSide < 2f && roomOtherSide > roomThisSide + 1f && dodgeSideHeld > 0.3f)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Globalization;
 using Stillshot.Game.Content;
+using Stillshot.Game.Tests.Screens;
 using Stillshot.Platform;
 
 namespace Stillshot.Game.Tests.Autoplay;
@@ -131,4 +133,76 @@ public class AutoplayTests
     [InlineData("", "Sound", false)]
     public void TapsOnlyTheButtonsTheFlowNeeds(string label, string name, bool tapped) =>
         Assert.Equal(tapped, AutoplayBrain.IsFlowButton(new AutoplayView.SeenButton { label = label, name = name }));
+
+    // A brute right behind a row of crates, the archer in front: standing still, every arrow ends in a crate.
+    const string BruteBehindCrates = """
+        map:
+        ~.............~
+        ~......f......~
+        ~....xxxxx....~
+        ~.............~
+        ~.............~
+        ~.............~
+        ~.............~
+        ~.............~
+        ~.............~
+        ~.............~
+        ~......P......~
+        ~.............~
+        end
+        player at=P
+        block at=x
+        armed kind=fists at=f
+        """;
+
+    // Water across the middle with one bridge at the side; the enemies wait on the far bank.
+    const string AcrossTheBridge = """
+        map:
+        ~.............~
+        ~......a......~
+        ~.............~
+        ~.............~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~~~~~~~~~~~~..~
+        ~.............~
+        ~......P......~
+        ~.............~
+        end
+        player at=P
+        group at=a rows=1 cols=3 spacing=1.6
+        """;
+
+    [Theory]
+    [InlineData(BruteBehindCrates)]
+    [InlineData(AcrossTheBridge)]
+    public void ClearsLevelsWhereWalkingOrShootingStraightDoesNot(string layout)
+    {
+        using var f = new GameFixture(layout);
+        Autoplayer.Attach(f.Engine, 3);
+        Assert.True(f.Host.StepUntil(() => GameStats.LevelsCompleted >= 1, 120f),
+            $"completed {GameStats.LevelsCompleted}, failed {GameStats.LevelsFailed}");
+        Assert.Equal(0, f.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void CollectsTheWelcomeBackCoinsAndPlays()
+    {
+        string away = LocalDate.ToPacked(ScreensFixture.Noon.AddMinutes(-90)).ToString(CultureInfo.InvariantCulture);
+        using var f = new ScreensFixture(p => p.SetString(OfflineEarning.KeyLastDateTime, away), layouts: GroupLevel);
+        OfflinePopup popup = OfflineEarning.Instance!.offlinePopup!;
+        Assert.True(popup.gameObject.activeSelf);
+        int coins = f.Data.Coin;
+        Autoplayer.Attach(f.Engine, 2);
+        Assert.True(f.Host.StepUntil(() => f.Game.isStart, 20f));
+        Assert.False(popup.gameObject.activeInHierarchy);
+        Assert.True(f.Data.Coin > coins);
+    }
 }
