@@ -136,6 +136,8 @@ public partial class GameManager : Behaviour
         Refresh();
         if (levelObject != null) GameObject.Destroy(levelObject);
         levelObject = levels.Length > 0 ? GameObject.Instantiate(levels[levelFixed]) : null;
+        // Past the last layout the choice is random: the log says which one a level number plays.
+        if (levels.Length > 0) Log.Info($"LEVEL {(long)levelGame + 1} plays layout {levelFixed + 1} ({levels[levelFixed].name})");
         StartSequence(C_SetEnemyText());
         levelType = LevelType.Normal;
         if (levelObject != null)
