@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld : IDisposable
     public int BodyCount => bodies.Count;
     public int ShapeCount => byShapeId.Count;
 
+    /// <summary>Bodies in the library's world, parked ones included.</summary>
+    internal int LibraryBodyCount => world.RigidBodies.Count;
+
     /// <summary>Contacts and constraints are solved in a repeatable order (seeded runs); set from the engine options.</summary>
     public bool Deterministic
     {
