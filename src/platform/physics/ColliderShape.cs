@@ -15,7 +15,7 @@ internal sealed class ColliderShape : RigidBodyShape
 {
     public readonly PhysicsWorld world;
     public readonly Collider collider;
-    public readonly int id;            // creation order in our world: sorts events deterministically
+    public int id;                     // order of entering our world (renewed when it comes back): sorts events deterministically
     public readonly Rigidbody? body;   // null for a static collider
     public readonly bool isTrigger;
     public volatile int layer;

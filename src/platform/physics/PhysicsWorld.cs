@@ -376,6 +376,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.parkedShape = null;
         p.removed = false;
         p.layer = c.gameObject.layer;
+        p.id = ++nextShapeId;   // sorts as a newcomer, as a fresh shape would
         return p;
     }
 
