@@ -59,6 +59,7 @@ public sealed class PlayFigures : IFigureSet
         public double recycledPerSecond;
         public int fallen;
         public string phases = "";
+        public string libraryPhases = "";
         public string allocators = "";
         public readonly double[] physicsPhases = new double[5];
     }
@@ -143,6 +144,7 @@ public sealed class PlayFigures : IFigureSet
         run.levelRunning = gm.isStart && !gm.isComplete;
         run.exceptions = host.Engine.ExceptionCount;
         run.phases = phases.Describe(measured);
+        run.libraryPhases = host.Engine.Physics.LibraryTimings();
         run.allocators = allocations.Describe();
         SceneZero.LevelsOverride = null;
         return run;
@@ -216,6 +218,7 @@ public sealed class PlayFigures : IFigureSet
         double[] ph = run.physicsPhases;
         Figures.Note(FormattableString.Invariant(
             $"play {what} physics per step: push {ph[0]:0.###} ms, library {ph[1]:0.###} ms, pull {ph[2]:0.###} ms, trigger search {ph[3]:0.###} ms, callbacks {ph[4]:0.###} ms"));
+        Figures.Note($"play {what} library phases, last step: {run.libraryPhases}");
         Figures.Note(FormattableString.Invariant(
             $"play {what}: {run.chasing} of {enemies} enemies chasing at the end, {run.arrowsMean:0} arrows flying on average, {run.recycledPerSecond:0} enemies a second put back at the far end, {run.fallen} through the floor, physics library {run.physicsMs:0.###} ms/step"));
         if (!run.playerAlive || !run.levelRunning || run.exceptions != 0 || run.chasing < enemies * 9 / 10)

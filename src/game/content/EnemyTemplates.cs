@@ -10,7 +10,7 @@ namespace Stillshot.Game.Content;
 /// <code>
 /// Enemy_ghost_N            root; inactive = free for the pool
 ///   Body                   Enemy, Rigidbody, solid capsule (col); layer 10
-///     Hit                  the "Enemy"-tagged trigger (col2) that arrows hit: two levels below the root
+///     Hit                  the "Enemy"-tagged trigger (col2) that arrows hit: two levels below the root; layer 18
 ///   Model                  the crowd rig's root: InstancedAnimation (anim), the ground shadow; follows the body
 ///     Body/Hips/…          the parts the crowd clips pose (scaled per kind under the model)
 /// </code>
@@ -68,7 +68,7 @@ public static class EnemyTemplates
         // Arrows look for this collider's parent's parent (the root) and take the root's first child.
         GameObject hit = Child(body, "Hit");
         hit.tag = "Enemy";
-        hit.layer = Enemy.EnemyLayer;
+        hit.layer = GameLayers.EnemyHit;
         var col2 = hit.AddComponent<CapsuleCollider>();
         col2.isTrigger = true;
         col2.radius = 0.5f * look.size;

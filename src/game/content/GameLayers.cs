@@ -16,9 +16,12 @@ namespace Stillshot.Game.Content;
 /// 15 HitBox       sword and strike volumes of armed enemies and bosses
 /// 16 Projectile   enemy and boss missiles
 /// 17, 20          breakable cubes (low and high power)
+/// 18 EnemyHit     the ordinary enemy's "Enemy" hit trigger
 ///
-/// The archer's aim sweeps the enemy body layers (10, 12, 13). Arrows only meet what they can hit; the body
-/// trigger only meets what can kill the archer; everything else keeps the default of colliding.
+/// The archer's aim sweeps the enemy layers (10, 12, 13, 18). Arrows only meet what they can hit; the body
+/// trigger only meets what can kill the archer; an ordinary enemy's hit trigger only meets arrows, the archer's
+/// body trigger and strike volumes (in a crowd it would otherwise overlap every neighbour and the floor, step
+/// after step); everything else keeps the default of colliding.
 /// </summary>
 public static class GameLayers
 {
@@ -34,9 +37,10 @@ public static class GameLayers
     public const int Projectile = 16;
     public const int CubeLowPower = 17;
     public const int CubeHighPower = 20;
+    public const int EnemyHit = 18;
 
     /// <summary>What the archer aims at.</summary>
-    public static int EnemyMask => LayerMask.GetMask(Enemy, ArmedEnemy, Boss);
+    public static int EnemyMask => LayerMask.GetMask(Enemy, ArmedEnemy, Boss, EnemyHit);
 
     /// <summary>Sets the collision matrix; the same every time the scene is built.</summary>
     public static void Apply()
@@ -47,6 +51,8 @@ public static class GameLayers
 
         Ignore(Arrow, Default, Player, Arrow, HitBox, Projectile, CubeLowPower, CubeHighPower);
         Ignore(PlayerBody, Default, Player, PlayerBody, Piece, CubeLowPower, CubeHighPower);
+        for (int layer = 0; layer < 32; layer++)
+            Physics.IgnoreLayerCollision(EnemyHit, layer, layer != Arrow && layer != PlayerBody && layer != HitBox);
         PieceTemplates.ApplyLayers();
     }
 

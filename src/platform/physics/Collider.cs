@@ -14,6 +14,8 @@ public abstract class Collider : Component
 
     // Run-time state: the shape in the physics world while the collider is enabled and active.
     [NotCloned] internal ColliderShape? shape;
+    // The shape kept while the collider is disabled or inactive, reused when it comes back.
+    [NotCloned] internal ColliderShape? parkedShape;
     [NotCloned] internal bool activeInScene;
 
     public bool isTrigger
@@ -78,7 +80,7 @@ public abstract class Collider : Component
     }
 
     // The world that holds the shape, else the running engine's.
-    PhysicsWorld? World => shape?.world ?? Engine.CurrentOrNull?.Physics;
+    PhysicsWorld? World => shape?.world ?? parkedShape?.world ?? Engine.CurrentOrNull?.Physics;
 
     /// <summary>Size, centre or axis changed: reshape in place so contacts go on.</summary>
     protected void GeometryChanged()
@@ -103,7 +105,7 @@ public abstract class Collider : Component
     internal override void DestroyInternal()
     {
         activeInScene = false;
-        if (shape != null) World?.RemoveCollider(this);
+        if (shape != null || parkedShape != null) World?.DestroyCollider(this);
     }
 
     // Shape parameters in the collider's own frame, before scaling.

@@ -15,7 +15,7 @@ internal sealed class ColliderShape : RigidBodyShape
 {
     public readonly PhysicsWorld world;
     public readonly Collider collider;
-    public readonly int id;            // creation order in our world: sorts events deterministically
+    public int id;                     // order of entering our world (renewed when it comes back): sorts events deterministically
     public readonly Rigidbody? body;   // null for a static collider
     public readonly bool isTrigger;
     public volatile int layer;
@@ -40,7 +40,9 @@ internal sealed class ColliderShape : RigidBodyShape
     public readonly int[] listIndex = { -1, -1, -1 };
 
     public int activePairs;            // trigger pairs that include this shape
-    public bool removed;
+    public bool removed;               // out of the world (parked on its collider, or gone)
+    public int epoch;                  // the world's epoch when made: a parked shape from before a reset is not reused
+    public Jitter2.Dynamics.RigidBody? staticBody;   // a static collider's own library body, kept while parked
 
     public ColliderShape(PhysicsWorld world, Collider collider, int id, Rigidbody? body, bool isTrigger, int layer)
     {

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         sp = bp = boxCenter = default;
         ref RigidBodyData bd = ref box.RigidBody.Data;
         q = bd.Orientation;
-        if (box.rotated || MathF.Abs(q.X) > 1e-4f || MathF.Abs(q.Z) > 1e-4f) return Closest.Unsupported;   // a tilted box: general case
+        if (box.rotated || !KeepsUpright(q)) return Closest.Unsupported;   // a tilted box: general case
 
         boxCenter = bd.Position + JVector.Transform(box.offset, q);
         // In the box's frame the capsule is still upright.
@@ -89,6 +89,17 @@ public sealed partial class PhysicsWorld
         }
         float r = cap.radius;
         return (sp - bp).LengthSquared() >= r * r ? Closest.Apart : Closest.Near;
+    }
+
+    /// <summary>
+    /// True when the turn keeps the vertical vertical: a turn about Y, or one that also flips the box upside down
+    /// (floor tiles laid upside down). In such a box's frame an upright capsule is still upright.
+    /// </summary>
+    static bool KeepsUpright(in JQuaternion q)
+    {
+        // The world Y axis seen from the box: its X and Z parts are 2(xy + wz) and 2(yz - wx).
+        float x = 2 * (q.X * q.Y + q.W * q.Z), z = 2 * (q.Y * q.Z - q.W * q.X);
+        return MathF.Abs(x) < 2e-4f && MathF.Abs(z) < 2e-4f;
     }
 
     bool CapsuleBox(ColliderShape cap, ColliderShape box, bool capsuleFirst)

@@ -59,6 +59,8 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            // Two static colliders never meet: a level's floor tiles, laid side by side, would offer every neighbour.
+            if (a.body == null && b.body == null) return false;
             if (a.isTrigger || b.isTrigger) return false;   // triggers are found after the step
             if (!Physics.LayersCollide(a.layer, b.layer)) return false;
             return !owner.TryUprightCapsuleContact(a, b);
@@ -109,14 +111,40 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
+    /// <summary>
+    /// Layers whose triggers look for their own pairs this step. A trigger layer that meets only trigger layers
+    /// with fewer members (a crowd's hit volumes meet arrows and the archer's body) leaves the search to them:
+    /// every pair is still found, from the smaller side. Two layers can never leave it to each other, since each
+    /// would need the other to be the smaller.
+    /// </summary>
+    uint SearchingLayers()
+    {
+        uint searching = 0;
+        for (int a = 0; a < 32; a++)
+        {
+            int mine = triggersOnLayer[a];
+            if (mine == 0) continue;
+            bool leave = true;
+            for (int l = 0; l < 32 && leave; l++)
+            {
+                if (solidsOnLayer[l] + triggersOnLayer[l] == 0 || !Physics.LayersCollide(a, l)) continue;
+                leave = l != a && solidsOnLayer[l] == 0 && triggersOnLayer[l] < mine;
+            }
+            if (!leave) searching |= 1u << a;
+        }
+        return searching;
+    }
+
     /// <summary>After the step: every overlap of a trigger with another shape, at least one side on a body.</summary>
     void FindTriggerPairs()
     {
         int step = StepCount;
+        uint searching = SearchingLayers();
         var sink = new ProxySink { list = candidates };
         for (int i = 0; i < triggerShapes.Count; i++)
         {
             ColliderShape t = triggerShapes[i];
+            if ((searching & (1u << t.layer)) == 0) continue;
             candidates.Clear();
             JBoundingBox box = t.WorldBoundingBox;
             world.DynamicTree.Query(ref sink, box);
@@ -125,7 +153,7 @@ public sealed partial class PhysicsWorld
                 if (candidates[k] is not ColliderShape s || s == t) continue;
                 if (s.RigidBody == t.RigidBody) continue;
                 if (t.body == null && s.body == null) continue;
-                if (s.isTrigger && s.id < t.id) continue; // that pair is found from s
+                if (s.isTrigger && s.id < t.id && (searching & (1u << s.layer)) != 0) continue; // that pair is found from s
                 if (!Physics.LayersCollide(t.layer, s.layer)) continue;
                 if (!Overlaps(t, s)) continue;
                 SeePair(t, s, step);

@@ -23,7 +23,11 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly ShapeList triggerShapes = new(ShapeList.Trigger);
     readonly Dictionary<ulong, ColliderShape> byShapeId = new(1024);
     readonly List<Collider> colliderScratch = new(16);
+    // Live shapes per layer, split into solid and trigger: decides which triggers need to search (see FindTriggerPairs).
+    readonly int[] solidsOnLayer = new int[32];
+    readonly int[] triggersOnLayer = new int[32];
     int nextShapeId;
+    int epoch;   // bumped by Reset: parked library objects from before are gone with the old world contents
     bool disposed;
 
     /// <summary>
@@ -41,6 +45,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int BodyCount => bodies.Count;
     public int ShapeCount => byShapeId.Count;
+
+    /// <summary>Bodies in the library's world, parked ones included.</summary>
+    internal int LibraryBodyCount => world.RigidBodies.Count;
 
     /// <summary>Contacts and constraints are solved in a repeatable order (seeded runs); set from the engine options.</summary>
     public bool Deterministic
@@ -127,11 +134,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         ClearEvents();
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
-        for (int i = staticShapes.Count - 1; i >= 0; i--) RemoveCollider(staticShapes[i].collider);
+        for (int i = staticShapes.Count - 1; i >= 0; i--) RemoveShape(staticShapes[i], updateMass: false, park: false);
         bodies.Clear();
         staticShapes.Clear(); chainedShapes.Clear(); triggerShapes.Clear();
         byShapeId.Clear();
+        Array.Clear(solidsOnLayer);
+        Array.Clear(triggersOnLayer);
         world.Clear();
+        epoch++;
     }
 
     public void Dispose()
@@ -147,14 +157,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || rb.jbody != null || !rb.activeInScene) return;
         Transform t = rb.transform;
-        JBody jb = world.CreateRigidBody();
+        JBody jb = UnparkBody(rb) ?? NewBody(rb);
         jb.Tag = rb;
         jb.Position = t.position.ToJ();
         jb.Orientation = t.rotation.ToJ();
         jb.Damping = (0f, 0f);
         jb.Friction = DefaultFriction;
         jb.AffectedByGravity = rb.useGravity;
-        jb.BeginCollide += onBeginCollide;
         rb.jbody = jb;
         rb.world = this;
         rb.worldIndex = bodies.Count;
@@ -172,23 +181,61 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Collider c = colliderScratch[i];
             if (!c.IsLive || c.FindBody() != rb) continue;
-            if (c.shape != null) RemoveCollider(c);
+            if (c.shape != null) RemoveShape(c.shape, updateMass: true, park: false);
             CreateShape(c, rb);
         }
         colliderScratch.Clear();
         ApplyMassInertia(rb);
     }
 
-    internal void RemoveBody(Rigidbody rb)
+    JBody NewBody(Rigidbody rb)
+    {
+        JBody jb = world.CreateRigidBody();
+        jb.BeginCollide += onBeginCollide;
+        return jb;
+    }
+
+    JBody? UnparkBody(Rigidbody rb)
+    {
+        JBody? jb = rb.parkedBody;
+        if (jb == null) return null;
+        rb.parkedBody = null;
+        if (rb.parkedIn != this || rb.parkedEpoch != epoch) { rb.parkedIn = null; return null; }
+        rb.parkedIn = null;
+        return jb;
+    }
+
+    /// <summary>
+    /// Takes the body out of play. With <paramref name="park"/> (the object was deactivated) the library body and
+    /// the shapes are kept, out of every contact and query, for the next activation: a pooled object coming back
+    /// then builds nothing. Otherwise (destroyed, scene reset) they leave the library's world for good.
+    /// </summary>
+    internal void RemoveBody(Rigidbody rb, bool park = false)
     {
         JBody? jb = rb.jbody;
         if (jb == null) return;
-        for (int i = rb.shapes.Count - 1; i >= 0; i--) RemoveShape(rb.shapes[i], updateMass: false);
+        for (int i = rb.shapes.Count - 1; i >= 0; i--) RemoveShape(rb.shapes[i], updateMass: false, park);
         rb.jbody = null;
         rb.world = null;
-        jb.BeginCollide -= onBeginCollide;
         jb.Tag = null;
-        if (!disposed) world.Remove(jb);
+        if (!disposed)
+        {
+            if (park)
+            {
+                // Without shapes and static it takes no part in the step; it keeps its place in the library's lists.
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                jb.MotionType = MotionType.Static;
+                rb.parkedBody = jb;
+                rb.parkedIn = this;
+                rb.parkedEpoch = epoch;
+            }
+            else
+            {
+                jb.BeginCollide -= onBeginCollide;
+                world.Remove(jb);
+            }
+        }
         int index = rb.worldIndex, last = bodies.Count - 1;
         if (index >= 0 && index <= last && bodies[index] == rb)
         {
@@ -200,6 +247,18 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.pendingForce = Vector3.Zero;
         rb.storedVelocity = Vector3.Zero;
         rb.storedAngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>The body is destroyed: a library body kept for it goes too.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        JBody? jb = rb.parkedBody;
+        rb.parkedBody = null;
+        bool ours = rb.parkedIn == this && rb.parkedEpoch == epoch;
+        rb.parkedIn = null;
+        if (jb == null || !ours || disposed) return;
+        jb.BeginCollide -= onBeginCollide;
+        world.Remove(jb);
     }
 
     const float DefaultFriction = 0.6f;
@@ -272,32 +331,72 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb != null) ApplyMassInertia(rb);
     }
 
+    /// <summary>Disabled or deactivated: the shape is parked on the collider for when it comes back.</summary>
     internal void RemoveCollider(Collider c)
     {
         ColliderShape? s = c.shape;
         if (s == null) return;
-        RemoveShape(s, updateMass: true);
+        RemoveShape(s, updateMass: true, park: true);
+    }
+
+    /// <summary>Destroyed: the shape and anything kept for it leave for good.</summary>
+    internal void DestroyCollider(Collider c)
+    {
+        if (c.shape != null) RemoveShape(c.shape, updateMass: true, park: false);
+        DropParked(c);
     }
 
     /// <summary>Trigger flag changed: a fresh shape, so the library forgets the old contacts.</summary>
     internal void Readd(Collider c)
     {
-        RemoveCollider(c);
+        if (c.shape != null) RemoveShape(c.shape, updateMass: true, park: false);
+        DropParked(c);
         AddCollider(c);
+    }
+
+    void DropParked(Collider c)
+    {
+        ColliderShape? p = c.parkedShape;
+        if (p == null) return;
+        c.parkedShape = null;
+        if (p.world != this || p.epoch != epoch || disposed) return;
+        if (p.staticBody != null) world.Remove(p.staticBody);
+    }
+
+    /// <summary>The collider's parked shape if it still fits (same world, body and trigger flag), else none.</summary>
+    ColliderShape? Unpark(Collider c, Rigidbody? rb)
+    {
+        ColliderShape? p = c.parkedShape;
+        if (p == null) return null;
+        if (p.world != this || p.epoch != epoch || p.body != rb || p.isTrigger != c.isTrigger)
+        {
+            DropParked(c);
+            return null;
+        }
+        c.parkedShape = null;
+        p.removed = false;
+        p.layer = c.gameObject.layer;
+        p.id = ++nextShapeId;   // sorts as a newcomer, as a fresh shape would
+        return p;
     }
 
     void CreateShape(Collider c, Rigidbody? rb)
     {
-        var s = new ColliderShape(this, c, ++nextShapeId, rb, c.isTrigger, c.gameObject.layer);
+        ColliderShape s = Unpark(c, rb) ?? new ColliderShape(this, c, ++nextShapeId, rb, c.isTrigger, c.gameObject.layer) { epoch = epoch };
         Transform t = c.transform;
         if (rb == null)
         {
             ComputeGeometry(s, t, null);
-            JBody jb = world.CreateRigidBody();
-            jb.MotionType = MotionType.Static;
+            JBody? jb = s.staticBody;
+            if (jb == null)
+            {
+                jb = world.CreateRigidBody();
+                jb.MotionType = MotionType.Static;
+                jb.Friction = DefaultFriction;
+                s.staticBody = jb;
+            }
             jb.Position = t.position.ToJ();
             jb.Orientation = t.rotation.ToJ();
-            jb.Friction = DefaultFriction;
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             s.staticPosition = t.position;
             s.staticRotation = t.rotation;
@@ -312,23 +411,28 @@ public sealed partial class PhysicsWorld : IDisposable
             if (t != rb.transform) chainedShapes.Add(s);
         }
         if (s.isTrigger) triggerShapes.Add(s);
+        CountOnLayer(s, s.layer, +1);
         byShapeId[s.ShapeId] = s;
         c.shape = s;
     }
 
-    void RemoveShape(ColliderShape s, bool updateMass)
+    void RemoveShape(ColliderShape s, bool updateMass, bool park)
     {
         if (s.removed) return;
         s.removed = true;
-        if (s.collider.shape == s) s.collider.shape = null;
+        Collider c = s.collider;
+        if (c.shape == s) c.shape = null;
         EndPairsOf(s);
         byShapeId.Remove(s.ShapeId);
+        CountOnLayer(s, s.layer, -1);
         if (s.isTrigger) triggerShapes.Remove(s);
         if (disposed) { s.body?.shapes.Remove(s); return; }
         if (s.body == null)
         {
             staticShapes.Remove(s);
-            world.Remove(s.RigidBody);
+            JBody jb = s.staticBody!;
+            if (park) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            else { world.Remove(jb); s.staticBody = null; }
         }
         else
         {
@@ -337,6 +441,11 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.shapes.Remove(s);
             rb.jbody?.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             if (updateMass && rb.jbody != null) ApplyMassInertia(rb);
+        }
+        if (park)
+        {
+            if (c.parkedShape != null && c.parkedShape != s) DropParked(c);
+            c.parkedShape = s;
         }
     }
 
@@ -358,10 +467,18 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         ColliderShape? s = c.shape;
         if (s == null) return;
+        CountOnLayer(s, s.layer, -1);
         s.layer = c.gameObject.layer;
+        CountOnLayer(s, s.layer, +1);
         // Contacts the new layer no longer allows must end now, not when the bodies part.
         s.RigidBody.ClearContactCache();
         s.RigidBody.SetActivationState(true);
+    }
+
+    void CountOnLayer(ColliderShape s, int layer, int change)
+    {
+        if (s.isTrigger) triggersOnLayer[layer] += change;
+        else solidsOnLayer[layer] += change;
     }
 
     internal void LayerMatrixChanged()

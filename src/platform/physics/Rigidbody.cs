@@ -31,6 +31,10 @@ public sealed class Rigidbody : Component
     [NotCloned] internal int syncedVersion = -1;
     [NotCloned] internal Vector3 syncedScale;
     [NotCloned] internal bool activeInScene;
+    // The library body kept while the object is inactive, so that coming back builds nothing.
+    [NotCloned] internal JBody? parkedBody;
+    [NotCloned] internal PhysicsWorld? parkedIn;
+    [NotCloned] internal int parkedEpoch;
 
     // The world that holds the body, else the running engine's.
     PhysicsWorld? World => world ?? Engine.CurrentOrNull?.Physics;
@@ -149,13 +153,14 @@ public sealed class Rigidbody : Component
     {
         if (activeInScene == active) return;
         activeInScene = active;
-        if (active) World?.AddBody(this);
-        else World?.RemoveBody(this);
+        if (active) (parkedIn ?? World)?.AddBody(this);
+        else World?.RemoveBody(this, park: true);
     }
 
     internal override void DestroyInternal()
     {
         activeInScene = false;
         if (jbody != null) World?.RemoveBody(this);
+        parkedIn?.DropParked(this);
     }
 }
