@@ -16,10 +16,14 @@ public static class LevelLibrary
     static string? cachedFolder;
     static List<LevelFile>? cachedFiles;
     static readonly HashSet<LevelFile> failedBuilds = new();
+    // Layouts whose built template has had the validator's layout check; a scene reload does not repeat its warnings.
+    static readonly HashSet<LevelFile> checkedLayouts = new();
 
     public const string FallbackLayout = """
         name: Built-in
         map:
+        ~.......~
+        ~...a...~
         ~.......~
         ~..g....~
         ~.......~
@@ -33,6 +37,7 @@ public static class LevelLibrary
         player at=P
         glass  at=g number=3 size=4
         shield at=s width=3
+        group  at=a rows=1 cols=3 spacing=2
         """;
 
     /// <summary>The good layouts of <paramref name="assetsDir"/>/levels, read once and then kept.</summary>
@@ -43,6 +48,7 @@ public static class LevelLibrary
         cachedFolder = folder;
         cachedFiles = ReadFolder(folder);
         failedBuilds.Clear();
+        checkedLayouts.Clear();
         return cachedFiles;
     }
 
@@ -52,6 +58,7 @@ public static class LevelLibrary
         cachedFolder = null;
         cachedFiles = null;
         failedBuilds.Clear();
+        checkedLayouts.Clear();
     }
 
     public static List<LevelFile> ReadFolder(string folder)
@@ -101,6 +108,7 @@ public static class LevelLibrary
                 Log.Error($"{name}: left out");
                 continue;
             }
+            LevelValidation.WarnTextInBackground(name, text);
             result.Add(file);
         }
         return result;
@@ -133,7 +141,10 @@ public static class LevelLibrary
     {
         try
         {
-            return LevelBuilder.Build(file, content);
+            GameObject template = LevelBuilder.Build(file, content);
+            // What the validator would say about it is worth a warning, not the level.
+            if (checkedLayouts.Add(file)) LevelValidation.WarnLayoutInBackground(file, template);
+            return template;
         }
         catch (LevelBuildException e)
         {

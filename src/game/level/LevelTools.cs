@@ -227,8 +227,8 @@ public static class LevelTools
                 if (GameStats.LevelsEnded > ends)
                 {
                     ends = GameStats.LevelsEnded;
-                    bool cleared = result.Count < GameStats.LevelsCompleted
-                        && GameStats.LevelsCompleted > CountCleared(result);
+                    // A completion since the last attempt was counted; a failure earlier in the run must not hide it.
+                    bool cleared = GameStats.LevelsCompleted > CountCleared(result);
                     result.Add(new Attempt(level, layout, seed, cleared, false, playEnd - playStart, gameEnd - gameStart, kills, target, bosses));
                     playing = false;
                 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillshot.Game.Content;
 using Stillshot.Platform;
 
@@ -21,11 +22,14 @@ public static class LevelValidation
 
     public sealed record Problem(string File, int Line, string What, string Expected, bool IsError)
     {
-        public override string ToString()
+        public override string ToString() => (IsError ? "" : "warning: ") + Describe();
+
+        /// <summary>"file line N: what (expected ...)", without saying how bad it is.</summary>
+        public string Describe()
         {
             string where = Line > 0 ? $"{File} line {Line}" : File;
             string tail = Expected.Length > 0 ? $" (expected {Expected})" : "";
-            return $"{(IsError ? "" : "warning: ")}{where}: {What}{tail}";
+            return $"{where}: {What}{tail}";
         }
     }
 
@@ -111,15 +115,161 @@ public static class LevelValidation
         return report;
     }
 
+    // ---- the loader's warnings ----
+
+    // The loader's checks wait in a queue that one background thread works through once start-up is over: done at
+    // once, on a cold start, they cost the first frame about 12 ms for thirty layouts, nearly all of it compiling
+    // the check, and the main thread paid it even with the worker running beside it. A queued check holds only the
+    // parsed file and the template's formation positions, which nothing writes after building; Log is thread-safe.
+    static readonly object pendingGate = new();
+    static readonly Queue<Action> pendingChecks = new();
+    static readonly ManualResetEventSlim noChecksPending = new(true);
+    static int runningChecks;
+    static bool workerStarted;
+
+    /// <summary>How long the background checks wait before they start.</summary>
+    public static TimeSpan BackgroundDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Runs every queued check now on the calling thread, then waits for one the worker may be running.</summary>
+    public static bool FlushWarnings(TimeSpan timeout)
+    {
+        RunPendingChecks();
+        return noChecksPending.Wait(timeout);
+    }
+
+    /// <summary>
+    /// The loader's second look at a layout it accepted and built: whatever <see cref="CheckLayout"/> finds is logged,
+    /// later and in the background, as a warning with file and line; the level still plays.
+    /// </summary>
+    public static void WarnLayoutInBackground(LevelFile file, GameObject layout)
+    {
+        List<(Vector3 at, List<Vector3> members)> formations = Formations(layout);
+        Queue(() => WarnLayout(file, formations));
+    }
+
+    /// <summary>The loader's look at a file's text it accepted (rows of unequal length), logged as warnings in the background.</summary>
+    public static void WarnTextInBackground(string fileName, string text) => Queue(() => WarnText(fileName, text));
+
+    static void Queue(Action check)
+    {
+        bool start;
+        lock (pendingGate)
+        {
+            pendingChecks.Enqueue(check);
+            noChecksPending.Reset();
+            start = !workerStarted;
+            workerStarted = true;
+        }
+        if (start) new Thread(CheckWorker) { IsBackground = true, Name = "level checks", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    static void CheckWorker()
+    {
+        Thread.Sleep(BackgroundDelay);
+        while (true)
+        {
+            RunPendingChecks();
+            lock (pendingGate)
+            {
+                // A check queued after the queue ran dry but before this line is taken by the next pass.
+                if (pendingChecks.Count == 0)
+                {
+                    workerStarted = false;
+                    return;
+                }
+            }
+        }
+    }
+
+    static void RunPendingChecks()
+    {
+        while (true)
+        {
+            Action check;
+            lock (pendingGate)
+            {
+                if (pendingChecks.Count == 0)
+                {
+                    if (runningChecks == 0) noChecksPending.Set();
+                    return;
+                }
+                check = pendingChecks.Dequeue();
+                runningChecks++;
+            }
+            try
+            {
+                check();
+            }
+            finally
+            {
+                lock (pendingGate)
+                    if (--runningChecks == 0 && pendingChecks.Count == 0) noChecksPending.Set();
+            }
+        }
+    }
+
+    /// <summary>Logs what <see cref="CheckLayout"/> finds as warnings; returns how many.</summary>
+    public static int WarnLayout(LevelFile file, GameObject layout) => WarnLayout(file, Formations(layout));
+
+    static int WarnLayout(LevelFile file, List<(Vector3 at, List<Vector3> members)> formations)
+    {
+        var problems = new List<Problem>();
+        try
+        {
+            CheckLayout(file, formations, problems);
+        }
+        catch (Exception e)
+        {
+            // A fault in the check must never cost the player a level the loader accepted.
+            Log.Warn($"{file.FileName}: the layout check failed ({e.GetType().Name}: {e.Message})");
+            return 0;
+        }
+        foreach (Problem p in problems) Log.Warn(p.Describe() + "; the level still plays");
+        return problems.Count;
+    }
+
+    /// <summary>Logs rows of unequal length in a file's text as warnings; returns how many.</summary>
+    public static int WarnText(string fileName, string text)
+    {
+        var report = new Report { FileName = fileName };
+        try
+        {
+            CheckGrid(fileName, text, report);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"{fileName}: the map check failed ({e.GetType().Name}: {e.Message})");
+            return 0;
+        }
+        foreach (Problem p in report.Problems) Log.Warn(p.Describe() + "; the level still plays");
+        return report.Problems.Count;
+    }
+
     /// <summary>
     /// What the loader accepts but play would trip over, checked on a layout already built from
-    /// <paramref name="file"/> (the loader calls this on the templates it builds anyway).
+    /// <paramref name="file"/> (the loader runs it on the templates it builds anyway).
     /// </summary>
-    public static void CheckLayout(LevelFile file, GameObject layout, List<Problem> problems)
+    public static void CheckLayout(LevelFile file, GameObject layout, List<Problem> problems) =>
+        CheckLayout(file, Formations(layout), problems);
+
+    static void CheckLayout(LevelFile file, List<(Vector3 at, List<Vector3> members)> formations, List<Problem> problems)
     {
-        LayoutFacts facts = Facts(file, layout, problems);
+        LayoutFacts facts = Facts(file, formations, problems);
         CheckPieces(file, problems);
         CheckReach(file, facts, problems);
+    }
+
+    /// <summary>Where each formation stands and where its members will spawn (building is the only exact source).</summary>
+    static List<(Vector3 at, List<Vector3> members)> Formations(GameObject layout)
+    {
+        var result = new List<(Vector3, List<Vector3>)>();
+        // Every piece is a direct child of its layout; walking the whole tree (the archer's rig) was most of the cost.
+        foreach (Transform child in layout.transform.Children)
+        {
+            EnemyGroup? g = child.gameObject.GetComponent<EnemyGroup>();
+            if (g != null) result.Add((g.transform.localPosition, g.listPositionEnemy));
+        }
+        return result;
     }
 
     // ---- loader messages ----
@@ -200,7 +350,7 @@ public static class LevelValidation
         public int PlayerLine;
     }
 
-    static LayoutFacts Facts(LevelFile file, GameObject layout, List<Problem> problems)
+    static LayoutFacts Facts(LevelFile file, List<(Vector3 at, List<Vector3> members)> formations, List<Problem> problems)
     {
         var facts = new LayoutFacts();
         foreach (PiecePlacement p in file.Pieces)
@@ -212,12 +362,10 @@ public static class LevelValidation
                 case "boss": facts.Bosses.Add((p.Position, p.Line, p.Parameters.Word("kind"))); break;
             }
         }
-        var groups = new List<EnemyGroup>();
-        layout.GetComponentsInChildren(groups, true);
-        foreach (EnemyGroup g in groups)
+        foreach (var (at, members) in formations)
         {
-            int line = LineOfPieceAt(file, "group", g.transform.localPosition);
-            foreach (Vector3 at in g.listPositionEnemy) facts.Ordinary.Add((at, line));
+            int line = LineOfPieceAt(file, "group", at);
+            foreach (Vector3 m in members) facts.Ordinary.Add((m, line));
         }
         if (facts.Ordinary.Count + facts.Armed.Count + facts.Bosses.Count == 0)
             problems.Add(new Problem(file.FileName, 0, "the layout has nothing to kill, so it can never be completed",
@@ -236,15 +384,15 @@ public static class LevelValidation
 
     static void CheckPieces(LevelFile file, List<Problem> problems)
     {
-        var taken = new Dictionary<(int, int), PiecePlacement>();
+        // Keyed by tile index (pieces off the grid share one key; the loader has already refused most of those).
+        var taken = new Dictionary<int, PiecePlacement>();
         foreach (PiecePlacement p in file.Pieces)
         {
             var (c, r) = file.CellAt(p.Position);
             char ch = file.Cell(c, r);
-            string where = FormattableString.Invariant($"x={p.Position.X:0.##} z={p.Position.Z:0.##}");
             // Characters and formations are refused by their builders; the rest would float or sink silently.
             if (!LevelFile.IsFloor(ch) && p.Kind.Name is not ("group" or "armed" or "boss" or "player"))
-                problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} at {where} stands on '{ch}'", "a floor tile", true));
+                problems.Add(new Problem(file.FileName, p.Line, $"{p.Kind.Name} at {Where(p.Position)} stands on '{ch}'", "a floor tile", true));
 
             if (p.Kind.Name is "glass" or "slider")
             {
@@ -256,13 +404,17 @@ public static class LevelValidation
 
             if (p.Kind.Name is "block" or "pillar" or "armed" or "boss" or "player" or "gems")
             {
-                if (taken.TryGetValue((c, r), out PiecePlacement? other))
+                int key = c >= 0 && c < file.Width && r >= 0 && r < file.Height ? r * file.Width + c : -1;
+                if (taken.TryGetValue(key, out PiecePlacement? other))
                     problems.Add(new Problem(file.FileName, p.Line,
-                        $"{p.Kind.Name} at {where} shares its tile with the {other.Kind.Name} of line {other.Line}", "one solid piece per tile", false));
-                else taken[(c, r)] = p;
+                        $"{p.Kind.Name} at {Where(p.Position)} shares its tile with the {other.Kind.Name} of line {other.Line}", "one solid piece per tile", false));
+                else taken[key] = p;
             }
         }
     }
+
+    // Formatted only for a problem: formatting every piece's place was most of a first load's cost.
+    static string Where(Vector3 at) => FormattableString.Invariant($"x={at.X:0.##} z={at.Z:0.##}");
 
     // ---- reach ----
 
@@ -281,7 +433,9 @@ public static class LevelValidation
             if (c >= 0 && c < file.Width && r >= 0 && r < file.Height) solid[c, r] = true;
         }
         bool[,] reach = Flood(file, facts.Player, solid);
-        bool[,] reachThroughCrates = Flood(file, facts.Player, new bool[file.Width, file.Height]);
+        // Only a layout with something out of reach needs to know whether crates are to blame.
+        bool[,]? throughCrates = null;
+        bool[,] ReachThroughCrates() => throughCrates ??= Flood(file, facts.Player, new bool[file.Width, file.Height]);
         float aim = facts.Bosses.Count > 0 ? BossAimReach : AimReach;
 
         int unreachable = 0;
@@ -289,12 +443,12 @@ public static class LevelValidation
         {
             if (IsReached(file, reach, at)) continue;
             if (unreachable++ > 0) continue; // one line per layout is enough to find the formation
-            Judge(file, problems, reach, reachThroughCrates, at, line, "an enemy of the group", aim);
+            Judge(file, problems, reach, ReachThroughCrates(), at, line, "an enemy of the group", aim);
         }
         foreach (var (at, line, kind) in facts.Armed)
-            if (!IsReached(file, reach, at)) Judge(file, problems, reach, reachThroughCrates, at, line, $"the armed {kind}", aim);
+            if (!IsReached(file, reach, at)) Judge(file, problems, reach, ReachThroughCrates(), at, line, $"the armed {kind}", aim);
         foreach (var (at, line, kind) in facts.Bosses)
-            if (!IsReached(file, reach, at)) Judge(file, problems, reach, reachThroughCrates, at, line, $"the {kind} boss", aim);
+            if (!IsReached(file, reach, at)) Judge(file, problems, reach, ReachThroughCrates(), at, line, $"the {kind} boss", aim);
         foreach (PiecePlacement p in file.Pieces)
             if (p.Kind.Name == "gems" && !IsReached(file, reach, p.Position))
                 problems.Add(new Problem(file.FileName, p.Line, "the gems stand where the archer cannot walk", "gems on floor the archer can reach", false));
@@ -302,7 +456,7 @@ public static class LevelValidation
 
     static void Judge(LevelFile file, List<Problem> problems, bool[,] reach, bool[,] throughCrates, Vector3 at, int line, string what, float aim)
     {
-        string where = FormattableString.Invariant($"x={at.X:0.##} z={at.Z:0.##}");
+        string where = Where(at);
         if (IsReached(file, throughCrates, at))
         {
             problems.Add(new Problem(file.FileName, line, $"{what} at {where} is sealed off by crates, which only break after a power upgrade",
@@ -317,6 +471,8 @@ public static class LevelValidation
                 FormattableString.Invariant($"a floor path to it, or floor within {aim - 2f:0} units"), true));
     }
 
+    // Run once per layout on a cold start; optimised at once, it does not crawl through unoptimised first-call code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool[,] Flood(LevelFile file, Vector3 from, bool[,] solid)
     {
         var seen = new bool[file.Width, file.Height];
