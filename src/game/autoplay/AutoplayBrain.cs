@@ -54,6 +54,8 @@ public sealed partial class AutoplayBrain
     float sinceKill;
     bool wholeWay;
 
+    /// <summary>Height over the archer's feet above which neither a body nor a strike can touch it.</summary>
+    public const float Overhead = 3f;
     public bool PendingRelease { get; set; }
 
     /// <summary>Counts for tests and logs.</summary>
@@ -151,6 +153,14 @@ public sealed partial class AutoplayBrain
             if (plain < aimDistance) { aimDistance = plain; aimAt = e.position; aimSize = e.size; }
             // Big things (bosses, armed enemies) reach further: keep proportionally more room.
             float dist = MathF.Max(plain - e.size * 2f, 0.01f);
+            // Up in the air, well over the archer's head (an armed enemy left hovering on top of something): its
+            // strikes pass overhead, so it is only a target, never a reason to run.
+            if (e.position.Y - me.Y > Overhead)
+            {
+                dist = MathF.Max(dist, SafeAgain + 0.5f);
+                if (dist < nearest) { nearest = dist; nearestAt = e.position; }
+                continue;
+            }
             if (dist < nearest) { nearest = dist; nearestAt = e.position; }
             // How soon it could be on the archer at full game speed once the finger is up.
             float closing = MathF.Max(Vector3.Dot(Flat(e.velocity), d) / MathF.Max(plain, 0.01f), 0f);
@@ -188,10 +198,14 @@ public sealed partial class AutoplayBrain
         // Stuck beyond every other remedy: walk into the enemy, lose, and play the level again from the start.
         if (sinceKill > (bigTarget ? GiveUpAfter * 2f : GiveUpAfter) && view.Enemies.Count > 0)
         {
-            if (mode != Mode.GiveUp) Log.Debug("autoplay: no kill for a minute, starting the level over");
+            if (mode != Mode.GiveUp) { Log.Debug("autoplay: no kill for a minute, starting the level over"); StartGivingUp(); }
             mode = Mode.GiveUp;
-            Move(Steer(ApproachDirection(me, nearestAt), me));
-            return;
+            if (GiveUp(me, nearestAt, dt)) return;
+            // Nothing out there ended the archer: play on afresh.
+            Log.Debug("autoplay: giving up did not end the level, playing on");
+            sinceKill = sinceProgress = 0f;
+            path.Clear();
+            Release();
         }
         if (mode == Mode.GiveUp) mode = Mode.Approach;
 

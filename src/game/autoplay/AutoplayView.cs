@@ -17,6 +17,7 @@ public sealed class AutoplayView
         public float size;         // rough radius of what is seen (bosses are big)
         public bool moving;        // seen in two frames running, so the velocity means something
         public Vector3 heading;    // which way it points (arrows), flat
+        public Vector3 center;     // middle of its volume (strikes reach out in front of where they sit)
     }
 
     public struct Box
@@ -109,7 +110,10 @@ public sealed class AutoplayView
         {
             Collider c = weaponColliders[i];
             if (Gone(c)) continue;
-            Weapons.Add(new Thing { position = c.transform.position, size = 1.5f });
+            Vector3 at = c.transform.position;
+            // A strike opened high over the archer's head (on an enemy up on top of something) cannot touch it.
+            if (HasArcher && at.Y - Archer.Y > AutoplayBrain.Overhead - 1f) continue;
+            Weapons.Add(new Thing { position = at, center = c.transform.TransformPoint(c.center), size = 1.5f });
         }
         Glass.Clear();
         for (int i = 0; i < glassColliders.Count; i++)
