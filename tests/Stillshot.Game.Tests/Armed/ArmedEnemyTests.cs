@@ -115,7 +115,7 @@ public class ArmedEnemyTests
         Vector3 open = dog.PositionFixed(origin, -Vector3.UnitZ, 18f);
 
         Assert.Equal(31f, blocked.Z, 2);           // hit at 33, minus 2
-        Assert.Equal(3f, blocked.Y, 2);            // at the height of the hit point (1 above the origin)
+        Assert.Equal(2f, blocked.Y, 2);            // at the origin's height: a blocked leap never lifts the dog
         Assert.Equal(new Vector3(0, 2, 12), open); // origin + direction × 18
     }
 
