@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld : IDisposable
         sweepFirstPost = SweepFirstPost;
         rayPost = RayPost;
         world = CreateWorld();
+        WarmWorkers();
     }
 
     World CreateWorld()
