@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -46,6 +47,24 @@ public sealed partial class PhysicsWorld
 
     static long PairKey(ColliderShape a, ColliderShape b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treePairFilter = TreePair;
+
+    /// <summary>
+    /// Which overlapping pairs the library's tree keeps at all. Every pair it keeps is looked at again each step,
+    /// so pairs that can never make a contact stay out: shapes of one body, two static colliders, triggers (found
+    /// after the step by our own search) and layers that do not meet. A layer change puts the shape through the
+    /// tree again (<see cref="LayerChanged"/>), a matrix change the whole tree (<see cref="ApplyLayerMatrix"/>).
+    /// Runs on worker threads: reads the shapes' own fields only.
+    /// </summary>
+    static bool TreePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (a.RigidBody == b.RigidBody) return false;
+        if (a.body == null && b.body == null) return false;
+        if (a.isTrigger || b.isTrigger) return false;
+        return Physics.LayersCollide(a.layer, b.layer);
+    }
 
     /// <summary>
     /// Decides which shape pairs the library turns into contacts. Runs on worker threads when stepping is

@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
             SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
+        w.DynamicTree.Filter = treePairFilter;
         return w;
     }
 
@@ -110,6 +111,7 @@ public sealed partial class PhysicsWorld : IDisposable
         StepCount++;
         Vector3 g = Physics.gravity;
         if (world.Gravity.ToNumerics() != g) world.Gravity = g.ToJ();
+        if (layerMatrixStale) ApplyLayerMatrix();
 
         long t0 = Engine.Timestamp();
         PushTransforms(dt);
@@ -471,6 +473,8 @@ public sealed partial class PhysicsWorld : IDisposable
         CountOnLayer(s, s.layer, -1);
         s.layer = c.gameObject.layer;
         CountOnLayer(s, s.layer, +1);
+        // The tree keeps pairs only of layers that meet: let it look at this shape's neighbours again.
+        world.DynamicTree.Update(s);
         // Contacts the new layer no longer allows must end now, not when the bodies part.
         s.RigidBody.ClearContactCache();
         s.RigidBody.SetActivationState(true);
@@ -482,8 +486,15 @@ public sealed partial class PhysicsWorld : IDisposable
         else solidsOnLayer[layer] += change;
     }
 
-    internal void LayerMatrixChanged()
+    // Setting up the matrix changes it hundreds of times in a row; the pairs are worked out again once, before the next step.
+    bool layerMatrixStale;
+
+    internal void LayerMatrixChanged() => layerMatrixStale = true;
+
+    void ApplyLayerMatrix()
     {
+        layerMatrixStale = false;
+        world.DynamicTree.Filter = treePairFilter;   // setting it finds the tree's pairs again
         for (int i = 0; i < bodies.Count; i++) bodies[i].jbody!.ClearContactCache();
         for (int i = 0; i < staticShapes.Count; i++) staticShapes[i].RigidBody.ClearContactCache();
     }
