@@ -72,6 +72,13 @@ public sealed partial class PhysicsWorld : IDisposable
         var parts = new List<string>();
         for (int i = 0; i < t.Length && i < names.Length; i++)
             if (t[i] >= 0.01) parts.Add(FormattableString.Invariant($"{names[i]} {t[i]:0.##}"));
+        // The broad phase is the tree's update; its own parts say where that goes.
+        var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+        ReadOnlySpan<double> tt = world.DynamicTree.DebugTimings;
+        var treeParts = new List<string>();
+        for (int i = 0; i < tt.Length && i < treeNames.Length; i++)
+            if (tt[i] >= 0.01) treeParts.Add(FormattableString.Invariant($"{treeNames[i]} {tt[i]:0.##}"));
+        if (treeParts.Count > 0) parts.Add("(tree: " + string.Join(", ", treeParts) + ")");
         return string.Join(", ", parts);
     }
 
