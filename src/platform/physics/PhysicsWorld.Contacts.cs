@@ -158,27 +158,24 @@ public sealed partial class PhysicsWorld
     void FindTriggerPairs()
     {
         int step = StepCount;
+        RefreshTriggers();
         uint searching = SearchingLayers();
         var sink = new ProxySink { list = candidates };
         for (int i = 0; i < triggerShapes.Count; i++)
         {
             ColliderShape t = triggerShapes[i];
             if ((searching & (1u << t.layer)) == 0) continue;
-            candidates.Clear();
             JBoundingBox box = t.WorldBoundingBox;
-            world.DynamicTree.Query(ref sink, box);
+            candidates.Clear();
+            world.DynamicTree.Query(ref sink, box);   // solid shapes
             for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k] is not ColliderShape s || s == t) continue;
-                if (s.RigidBody == t.RigidBody) continue;
-                if (t.body == null && s.body == null) continue;
-                if (s.isTrigger && s.id < t.id && (searching & (1u << s.layer)) != 0) continue; // that pair is found from s
-                if (!Physics.LayersCollide(t.layer, s.layer)) continue;
-                if (!Overlaps(t, s)) continue;
-                SeePair(t, s, step);
-            }
+                if (candidates[k] is ColliderShape s) ConsiderPair(t, s, searching, step);
+            triggerCandidates.Clear();
+            QueryTriggerGrid(box, triggerCandidates);
+            for (int k = 0; k < triggerCandidates.Count; k++) ConsiderPair(t, triggerCandidates[k], searching, step);
         }
         candidates.Clear();
+        triggerCandidates.Clear();
 
         // Pairs not seen this step have ended.
         foreach (var entry in triggerPairs)
@@ -189,6 +186,17 @@ public sealed partial class PhysicsWorld
             stepEvents.Add(new ContactEvent { kind = EventKind.Exit, a = p.a, b = p.b, key = entry.Key });
             triggerPairs.Remove(entry.Key);
         }
+    }
+
+    void ConsiderPair(ColliderShape t, ColliderShape s, uint searching, int step)
+    {
+        if (s == t) return;
+        if (s.body != null && s.body == t.body) return;   // parts of one body
+        if (t.body == null && s.body == null) return;
+        if (s.isTrigger && s.id < t.id && (searching & (1u << s.layer)) != 0) return; // that pair is found from s
+        if (!Physics.LayersCollide(t.layer, s.layer)) return;
+        if (!Overlaps(t, s)) return;
+        SeePair(t, s, step);
     }
 
     void SeePair(ColliderShape x, ColliderShape y, int step)

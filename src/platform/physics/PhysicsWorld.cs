@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly World world;
 
     readonly List<Rigidbody> bodies = new(256);
-    readonly ShapeList staticShapes = new(ShapeList.Static);    // each on its own static library body
+    readonly ShapeList staticShapes = new(ShapeList.Static);    // each on its own static library body (a trigger on none)
     readonly ShapeList chainedShapes = new(ShapeList.Chained);  // on a body, under child transforms
     readonly ShapeList triggerShapes = new(ShapeList.Trigger);
     readonly Dictionary<ulong, ColliderShape> byShapeId = new(1024);
@@ -394,7 +394,26 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         ColliderShape s = Unpark(c, rb) ?? new ColliderShape(this, c, ++nextShapeId, rb, c.isTrigger, c.gameObject.layer) { epoch = epoch };
         Transform t = c.transform;
-        if (rb == null)
+        if (s.Detached)
+        {
+            ComputeGeometry(s, t, rb?.transform);
+            if (rb == null)
+            {
+                s.posePosition = t.position.ToJ();
+                s.poseRotation = t.rotation.ToJ();
+                s.staticPosition = t.position;
+                s.staticRotation = t.rotation;
+                s.staticVersion = t.Version;
+                staticShapes.Add(s);
+            }
+            else
+            {
+                rb.shapes.Add(s);
+                if (t != rb.transform) chainedShapes.Add(s);
+            }
+            PlaceDetached(s);
+        }
+        else if (rb == null)
         {
             ComputeGeometry(s, t, null);
             JBody? jb = s.staticBody;
@@ -437,7 +456,17 @@ public sealed partial class PhysicsWorld : IDisposable
         CountOnLayer(s, s.layer, -1);
         if (s.isTrigger) triggerShapes.Remove(s);
         if (disposed) { s.body?.shapes.Remove(s); return; }
-        if (s.body == null)
+        if (s.Detached)
+        {
+            if (s.body == null) staticShapes.Remove(s);
+            else
+            {
+                chainedShapes.Remove(s);
+                s.body.shapes.Remove(s);
+                if (updateMass && s.body.jbody != null) ApplyMassInertia(s.body);
+            }
+        }
+        else if (s.body == null)
         {
             staticShapes.Remove(s);
             JBody jb = s.staticBody!;
@@ -465,10 +494,11 @@ public sealed partial class PhysicsWorld : IDisposable
         ColliderShape? s = c.shape;
         if (s == null) return;
         ComputeGeometry(s, c.transform, s.body?.transform);
-        world.DynamicTree.Update(s);
+        if (s.Detached) PlaceDetached(s);
+        else world.DynamicTree.Update(s);
         if (s.body != null)
         {
-            s.RigidBody.SetActivationState(true);
+            s.body.jbody?.SetActivationState(true);
             ApplyMassInertia(s.body);
         }
     }
@@ -480,6 +510,7 @@ public sealed partial class PhysicsWorld : IDisposable
         CountOnLayer(s, s.layer, -1);
         s.layer = c.gameObject.layer;
         CountOnLayer(s, s.layer, +1);
+        if (s.Detached) return;   // trigger pairs are looked at afresh after every step
         // The tree keeps pairs only of layers that meet: let it look at this shape's neighbours again.
         world.DynamicTree.Update(s);
         // Contacts the new layer no longer allows must end now, not when the bodies part.
@@ -503,7 +534,7 @@ public sealed partial class PhysicsWorld : IDisposable
         layerMatrixStale = false;
         world.DynamicTree.Filter = treePairFilter;   // setting it finds the tree's pairs again
         for (int i = 0; i < bodies.Count; i++) bodies[i].jbody!.ClearContactCache();
-        for (int i = 0; i < staticShapes.Count; i++) staticShapes[i].RigidBody.ClearContactCache();
+        for (int i = 0; i < staticShapes.Count; i++) staticShapes[i].RigidBody?.ClearContactCache();
     }
 
     /// <summary>
