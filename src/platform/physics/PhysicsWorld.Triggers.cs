@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     void RefreshTriggers()
     {
         Array.Fill(bucketHeads, -1);
+        int before = entryCount;
         entryCount = 0;
         largeTriggers.Clear();
         for (int i = 0; i < triggerShapes.Count; i++)
@@ -45,6 +46,17 @@ public sealed partial class PhysicsWorld
             PlaceDetached(t);
             AddToGrid(t);
         }
+        // Entries past the new end would keep shapes that left (and their objects) alive.
+        if (before > entryCount) Array.Clear(entryShape, entryCount, before - entryCount);
+    }
+
+    /// <summary>Scene reset: the grid lets go of the old scene's shapes.</summary>
+    void ClearTriggerGrid()
+    {
+        Array.Clear(entryShape, 0, entryCount);
+        entryCount = 0;
+        largeTriggers.Clear();
+        Array.Fill(bucketHeads, -1);
     }
 
     static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) * (1f / CellSize));

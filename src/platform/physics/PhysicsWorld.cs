@@ -148,6 +148,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Clear();
         staticShapes.Clear(); chainedShapes.Clear(); triggerShapes.Clear();
         byShapeId.Clear();
+        ClearTriggerGrid();
         Array.Clear(solidsOnLayer);
         Array.Clear(triggersOnLayer);
         world.Clear();
