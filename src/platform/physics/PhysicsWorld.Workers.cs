@@ -9,17 +9,27 @@ public sealed partial class PhysicsWorld
     static bool workersWarmed;
 
     /// <summary>
-    /// The library's deep-contact solver keeps one set of buffers per thread (about 40 KB), made the first time
-    /// that thread meets a deep overlap. In play that happens to one worker after another, minutes in: allocations
-    /// in the middle of steady play. Every worker meets one here instead, once per process. Each warm-up task
-    /// waits until all have started, so no thread can take two; the wait is bounded, so a busy machine only
-    /// leaves some workers for later.
+    /// At most this many threads share a multi-threaded step (the caller's included). A step of a few
+    /// milliseconds split thirteen ways spends much of it waiting for the slowest part, and on a busy machine
+    /// one descheduled worker holds up every phase: a 1000-body crowd stepped faster and far more evenly on 6
+    /// than on 13 threads of a 15-core machine. Read once, when the first world is made.
+    /// </summary>
+    public static int MaxWorkerThreads { get; set; } = 6;
+
+    /// <summary>
+    /// Sets the library's worker count and warms its workers. Its deep-contact solver keeps one set of buffers
+    /// per thread (about 40 KB), made the first time that thread meets a deep overlap; in play that happens to
+    /// one worker after another, minutes in: allocations in the middle of steady play. Every worker meets one
+    /// here instead, once per process. Each warm-up task waits until all have started, so no thread can take
+    /// two; the wait is bounded, so a busy machine only leaves some workers for later.
     /// </summary>
     static void WarmWorkers()
     {
         if (workersWarmed) return;
         workersWarmed = true;
         JThreadPool pool = JThreadPool.Instance;
+        int wanted = Math.Clamp(MaxWorkerThreads, 1, JThreadPool.ThreadCountSuggestion);
+        if (pool.ThreadCount != wanted) pool.ChangeThreadCount(wanted);
         int n = pool.ThreadCount;
         using var started = new CountdownEvent(n);
         for (int i = 0; i < n; i++) pool.AddTask(static (CountdownEvent c) => WarmThread(c), started);
