@@ -57,7 +57,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (shape?.RigidBody != null)
+            if (shape != null && (shape.Detached || shape.RigidBody != null))
             {
                 var box = shape.WorldBoundingBox;
                 return (box.Min.ToNumerics(), box.Max.ToNumerics());

@@ -10,6 +10,9 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule }
 /// The physics library's view of one enabled collider: a box, sphere or upright-in-its-own-frame capsule,
 /// offset and turned inside its body's frame. It carries what the contact filters need (layer, trigger flag,
 /// whether a body drives it) so that filtering never reaches back into the scene from a worker thread.
+/// A trigger is detached: it is on no library body and in none of the library's lists (the library would only
+/// keep its overlaps up to date for nothing, step after step); it carries its frame's world pose itself, so
+/// the library's shape tests, which see it as a shape at the world origin, still see it in place.
 /// </summary>
 internal sealed class ColliderShape : RigidBodyShape
 {
@@ -19,6 +22,13 @@ internal sealed class ColliderShape : RigidBodyShape
     public readonly Rigidbody? body;   // null for a static collider
     public readonly bool isTrigger;
     public volatile int layer;
+
+    // Detached (triggers): the world pose of the frame the offset is in (the body's, or the collider's own for
+    // a static one), set after each step; and the world box, from that pose.
+    public bool Detached => isTrigger;
+    public JVector posePosition;
+    public JQuaternion poseRotation = JQuaternion.Identity;
+    public int gridStamp;              // the last trigger query that reported it (a shape lies in several cells)
 
     public ShapeKind kind;
     public JVector halfExtents;        // box
@@ -63,13 +73,40 @@ internal sealed class ColliderShape : RigidBodyShape
         get
         {
             if (kind != ShapeKind.Capsule || rotated) return false;
-            ref JQuaternion q = ref RigidBody.Data.Orientation;
+            GetPose(out JQuaternion q, out _);
             // q maps +Y to +Y exactly when it is a pure turn about Y: no X or Z component.
             return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
         }
     }
 
+    /// <summary>World pose of the frame the shape's offset is in: its body's, or its own for a static collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void GetPose(out JQuaternion orientation, out JVector position)
+    {
+        if (Detached) { orientation = poseRotation; position = posePosition; return; }
+        ref var d = ref RigidBody.Data;
+        orientation = d.Orientation;
+        position = d.Position;
+    }
+
+    /// <summary>The pose to hand the library's shape tests with this shape: a detached shape carries its own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void GetLibraryPose(out JQuaternion orientation, out JVector position)
+    {
+        if (Detached) { orientation = JQuaternion.Identity; position = JVector.Zero; return; }
+        ref var d = ref RigidBody.Data;
+        orientation = d.Orientation;
+        position = d.Position;
+    }
+
     public override void SupportMap(in JVector direction, out JVector result)
+    {
+        if (!Detached) { LocalSupport(direction, out result); return; }
+        LocalSupport(JVector.ConjugatedTransform(direction, poseRotation), out JVector r);
+        result = JVector.Transform(r, poseRotation) + posePosition;
+    }
+
+    void LocalSupport(in JVector direction, out JVector result)
     {
         JVector d = rotated ? JVector.ConjugatedTransform(direction, rotation) : direction;
         JVector r;
@@ -100,7 +137,8 @@ internal sealed class ColliderShape : RigidBodyShape
         return d * (length / MathF.Sqrt(l2));
     }
 
-    public override void GetCenter(out JVector point) => point = offset;
+    public override void GetCenter(out JVector point) =>
+        point = Detached ? JVector.Transform(offset, poseRotation) + posePosition : offset;
 
     /// <summary>Half extents of the shape in its own frame.</summary>
     JVector LocalExtents => kind switch
@@ -111,6 +149,26 @@ internal sealed class ColliderShape : RigidBodyShape
     };
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        if (Detached)
+        {
+            // The library passes the world origin for a shape on no body; the pose is the shape's own.
+            FrameBox(orientation * poseRotation, JVector.Transform(posePosition, orientation) + position, out box);
+            return;
+        }
+        FrameBox(orientation, position, out box);
+    }
+
+    /// <summary>A detached shape's world box from its pose: one turn for the whole chain, done for every trigger after each step.</summary>
+    public void PlaceDetachedBox()
+    {
+        JQuaternion q = rotated ? JQuaternion.Multiply(poseRotation, rotation) : poseRotation;
+        JVector center = JVector.Transform(offset, poseRotation) + posePosition;
+        JVector w = AbsTransform(LocalExtents, q);
+        WorldBoundingBox = new JBoundingBox(center - w, center + w);
+    }
+
+    void FrameBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         JVector e = LocalExtents;
         if (rotated) e = AbsTransform(e, rotation);

@@ -34,8 +34,8 @@ public sealed partial class PhysicsWorld
 
     static JVector CenterOf(ColliderShape s)
     {
-        ref RigidBodyData d = ref s.RigidBody.Data;
-        return d.Position + JVector.Transform(s.offset, d.Orientation);
+        s.GetPose(out JQuaternion q, out JVector p);
+        return p + JVector.Transform(s.offset, q);
     }
 
     bool CapsuleCapsule(ColliderShape a, ColliderShape b, JBody ba, JBody bb)
@@ -68,11 +68,10 @@ public sealed partial class PhysicsWorld
     static Closest CapsuleBoxClosest(ColliderShape cap, ColliderShape box, out JVector sp, out JVector bp, out JVector boxCenter, out JQuaternion q)
     {
         sp = bp = boxCenter = default;
-        ref RigidBodyData bd = ref box.RigidBody.Data;
-        q = bd.Orientation;
+        box.GetPose(out q, out JVector boxFrame);
         if (box.rotated || !KeepsUpright(q)) return Closest.Unsupported;   // a tilted box: general case
 
-        boxCenter = bd.Position + JVector.Transform(box.offset, q);
+        boxCenter = boxFrame + JVector.Transform(box.offset, q);
         // In the box's frame the capsule is still upright.
         JVector c = JVector.ConjugatedTransform(CenterOf(cap) - boxCenter, q);
         JVector e = box.halfExtents;
@@ -152,8 +151,8 @@ public sealed partial class PhysicsWorld
 
     internal static bool LibraryOverlaps(ColliderShape x, ColliderShape y)
     {
-        ref RigidBodyData xd = ref x.RigidBody.Data;
-        ref RigidBodyData yd = ref y.RigidBody.Data;
-        return Jitter2.Collision.NarrowPhase.Overlap(x, y, xd.Orientation, yd.Orientation, xd.Position, yd.Position);
+        x.GetLibraryPose(out JQuaternion xq, out JVector xp);
+        y.GetLibraryPose(out JQuaternion yq, out JVector yp);
+        return Jitter2.Collision.NarrowPhase.Overlap(x, y, xq, yq, xp, yp);
     }
 }

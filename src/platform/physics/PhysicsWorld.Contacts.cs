@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -46,6 +47,24 @@ public sealed partial class PhysicsWorld
 
     static long PairKey(ColliderShape a, ColliderShape b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treePairFilter = TreePair;
+
+    /// <summary>
+    /// Which overlapping pairs the library's tree keeps at all. Every pair it keeps is looked at again each step,
+    /// so pairs that can never make a contact stay out: shapes of one body, two static colliders, triggers (found
+    /// after the step by our own search) and layers that do not meet. A layer change puts the shape through the
+    /// tree again (<see cref="LayerChanged"/>), a matrix change the whole tree (<see cref="ApplyLayerMatrix"/>).
+    /// Runs on worker threads: reads the shapes' own fields only.
+    /// </summary>
+    static bool TreePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (a.RigidBody == b.RigidBody) return false;
+        if (a.body == null && b.body == null) return false;
+        if (a.isTrigger || b.isTrigger) return false;
+        return Physics.LayersCollide(a.layer, b.layer);
+    }
 
     /// <summary>
     /// Decides which shape pairs the library turns into contacts. Runs on worker threads when stepping is
@@ -139,27 +158,24 @@ public sealed partial class PhysicsWorld
     void FindTriggerPairs()
     {
         int step = StepCount;
+        RefreshTriggers();
         uint searching = SearchingLayers();
         var sink = new ProxySink { list = candidates };
         for (int i = 0; i < triggerShapes.Count; i++)
         {
             ColliderShape t = triggerShapes[i];
             if ((searching & (1u << t.layer)) == 0) continue;
-            candidates.Clear();
             JBoundingBox box = t.WorldBoundingBox;
-            world.DynamicTree.Query(ref sink, box);
+            candidates.Clear();
+            world.DynamicTree.Query(ref sink, box);   // solid shapes
             for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k] is not ColliderShape s || s == t) continue;
-                if (s.RigidBody == t.RigidBody) continue;
-                if (t.body == null && s.body == null) continue;
-                if (s.isTrigger && s.id < t.id && (searching & (1u << s.layer)) != 0) continue; // that pair is found from s
-                if (!Physics.LayersCollide(t.layer, s.layer)) continue;
-                if (!Overlaps(t, s)) continue;
-                SeePair(t, s, step);
-            }
+                if (candidates[k] is ColliderShape s) ConsiderPair(t, s, searching, step);
+            triggerCandidates.Clear();
+            QueryTriggerGrid(box, triggerCandidates);
+            for (int k = 0; k < triggerCandidates.Count; k++) ConsiderPair(t, triggerCandidates[k], searching, step);
         }
         candidates.Clear();
+        triggerCandidates.Clear();
 
         // Pairs not seen this step have ended.
         foreach (var entry in triggerPairs)
@@ -170,6 +186,17 @@ public sealed partial class PhysicsWorld
             stepEvents.Add(new ContactEvent { kind = EventKind.Exit, a = p.a, b = p.b, key = entry.Key });
             triggerPairs.Remove(entry.Key);
         }
+    }
+
+    void ConsiderPair(ColliderShape t, ColliderShape s, uint searching, int step)
+    {
+        if (s == t) return;
+        if (s.body != null && s.body == t.body) return;   // parts of one body
+        if (t.body == null && s.body == null) return;
+        if (s.isTrigger && s.id < t.id && (searching & (1u << s.layer)) != 0) return; // that pair is found from s
+        if (!Physics.LayersCollide(t.layer, s.layer)) return;
+        if (!Overlaps(t, s)) return;
+        SeePair(t, s, step);
     }
 
     void SeePair(ColliderShape x, ColliderShape y, int step)

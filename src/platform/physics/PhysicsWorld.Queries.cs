@@ -46,9 +46,22 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!NormalizeDirection(ref direction) || !(maxDistance > 0) || float.IsNaN(maxDistance)) return false;
         BeginQuery(layerMask);
-        if (!world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, queryPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
-            return false;
-        var s = (ColliderShape)proxy!;
+        JVector o = origin.ToJ(), d = direction.ToJ();
+        bool found = world.DynamicTree.RayCast(o, d, maxDistance, queryPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        var s = found ? (ColliderShape)proxy! : null;
+        if (!found) lambda = maxDistance;
+        if (queryTriggers)
+        {
+            // Triggers are in none of the library's lists: the same test, shape by shape.
+            for (int i = 0; i < triggerShapes.Count; i++)
+            {
+                ColliderShape t = triggerShapes[i];
+                if ((queryMask & (1 << t.layer)) == 0) continue;
+                if (!t.WorldBoundingBox.RayIntersect(o, d, out float enter) || enter > lambda) continue;
+                if (t.RayCast(o, d, out JVector n, out float l) && l > 0 && l < lambda) { s = t; normal = n; lambda = l; }
+            }
+        }
+        if (s == null) return false;
         hit = MakeHit(s, origin + direction * lambda, normal.ToNumerics(), lambda);
         return true;
     }
@@ -61,8 +74,29 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), sweepPre, sweepFirstPost, out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda)
             : world.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), maxDistance, sweepPre, sweepFirstPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found) return false;
-        hit = MakeHit((ColliderShape)proxy!, pointB.ToNumerics(), SweepNormal(normal), lambda);
+        var s = found ? (ColliderShape)proxy! : null;
+        if (queryTriggers)
+        {
+            float best = found ? lambda : maxDistance;
+            var sphere = SupportPrimitives.CreateSphere(radius);
+            JVector o = origin.ToJ(), d = direction.ToJ();
+            for (int i = 0; i < triggerShapes.Count; i++)
+            {
+                ColliderShape t = triggerShapes[i];
+                if ((queryMask & (1 << t.layer)) == 0) continue;
+                JBoundingBox reach = t.WorldBoundingBox;
+                reach.Min -= new JVector(radius);
+                reach.Max += new JVector(radius);
+                if (!reach.RayIntersect(o, d, out float enter) || enter > best) continue;
+                // A first hit skips colliders overlapping at the start, as the tree's sweep does.
+                if (t.Sweep(sphere, JQuaternion.Identity, o, d, out _, out JVector pb, out JVector n, out float l) && l > 0 && l <= best)
+                {
+                    s = t; pointB = pb; normal = n; lambda = l; best = l;
+                }
+            }
+        }
+        if (s == null) return false;
+        hit = MakeHit(s, pointB.ToNumerics(), SweepNormal(normal), lambda);
         return true;
     }
 
@@ -76,9 +110,7 @@ public sealed partial class PhysicsWorld
 
         Vector3 end = origin + direction * length;
         var box = new JBoundingBox(Vector3.Min(origin, end).ToJ() - new JVector(radius), Vector3.Max(origin, end).ToJ() + new JVector(radius));
-        var sink = new ProxySink { list = candidates };
-        candidates.Clear();
-        world.DynamicTree.Query(ref sink, box);
+        GatherCandidates(box);
 
         var sphere = SupportPrimitives.CreateSphere(radius);
         JVector o = origin.ToJ();
@@ -87,8 +119,8 @@ public sealed partial class PhysicsWorld
         {
             if (!QueryPre(candidates[i])) continue;
             var s = (ColliderShape)candidates[i];
-            ref RigidBodyData d = ref s.RigidBody.Data;
-            if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, d.Orientation, o, d.Position))
+            s.GetLibraryPose(out JQuaternion sq, out JVector sp);
+            if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, sq, o, sp))
             {
                 // Overlapping at the start: distance 0, like the engines this game was written for.
                 results.Add(MakeHit(s, origin, -direction, 0));
@@ -109,21 +141,33 @@ public sealed partial class PhysicsWorld
         if (!(radius >= 0)) return 0;
         BeginQuery(layerMask);
         var box = new JBoundingBox(center.ToJ() - new JVector(radius), center.ToJ() + new JVector(radius));
-        var sink = new ProxySink { list = candidates };
-        candidates.Clear();
-        world.DynamicTree.Query(ref sink, box);
+        GatherCandidates(box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         JVector c = center.ToJ();
         for (int i = 0; i < candidates.Count; i++)
         {
             if (!QueryPre(candidates[i])) continue;
             var s = (ColliderShape)candidates[i];
-            ref RigidBodyData d = ref s.RigidBody.Data;
-            if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, d.Orientation, c, d.Position)) results.Add(s.collider);
+            s.GetLibraryPose(out JQuaternion sq, out JVector sp);
+            if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, sq, c, sp)) results.Add(s.collider);
         }
         candidates.Clear();
         results.Sort(byShapeOrder);
         return results.Count;
+    }
+
+    /// <summary>Solid shapes from the library's tree and, when queries hit them, triggers whose boxes meet <paramref name="box"/>.</summary>
+    void GatherCandidates(in JBoundingBox box)
+    {
+        var sink = new ProxySink { list = candidates };
+        candidates.Clear();
+        world.DynamicTree.Query(ref sink, box);
+        if (!queryTriggers) return;
+        for (int i = 0; i < triggerShapes.Count; i++)
+        {
+            ColliderShape t = triggerShapes[i];
+            if ((queryMask & (1 << t.layer)) != 0 && !JBoundingBox.Disjoint(t.WorldBoundingBox, box)) candidates.Add(t);
+        }
     }
 
     // The library's sweep normal points from the swept sphere into the collider; a hit normal faces the caster.

@@ -110,6 +110,14 @@ public sealed partial class PhysicsWorld
         Quaternion q = t.rotation;
         if (p == s.staticPosition && q == s.staticRotation) return;
         if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q)) { WarnNonFinite(s.collider, "pose"); return; }
+        if (s.Detached)
+        {
+            s.posePosition = p.ToJ();
+            s.poseRotation = q.ToJ();
+            s.staticPosition = p;
+            s.staticRotation = q;
+            return;
+        }
         JBody jb = s.RigidBody;
         if (p != s.staticPosition) jb.Position = p.ToJ();
         if (q != s.staticRotation) jb.Orientation = q.ToJ();

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly World world;
 
     readonly List<Rigidbody> bodies = new(256);
-    readonly ShapeList staticShapes = new(ShapeList.Static);    // each on its own static library body
+    readonly ShapeList staticShapes = new(ShapeList.Static);    // each on its own static library body (a trigger on none)
     readonly ShapeList chainedShapes = new(ShapeList.Chained);  // on a body, under child transforms
     readonly ShapeList triggerShapes = new(ShapeList.Trigger);
     readonly Dictionary<ulong, ColliderShape> byShapeId = new(1024);
@@ -72,6 +72,13 @@ public sealed partial class PhysicsWorld : IDisposable
         var parts = new List<string>();
         for (int i = 0; i < t.Length && i < names.Length; i++)
             if (t[i] >= 0.01) parts.Add(FormattableString.Invariant($"{names[i]} {t[i]:0.##}"));
+        // The broad phase is the tree's update; its own parts say where that goes.
+        var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+        ReadOnlySpan<double> tt = world.DynamicTree.DebugTimings;
+        var treeParts = new List<string>();
+        for (int i = 0; i < tt.Length && i < treeNames.Length; i++)
+            if (tt[i] >= 0.01) treeParts.Add(FormattableString.Invariant($"{treeNames[i]} {tt[i]:0.##}"));
+        if (treeParts.Count > 0) parts.Add("(tree: " + string.Join(", ", treeParts) + ")");
         return string.Join(", ", parts);
     }
 
@@ -88,6 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
         sweepFirstPost = SweepFirstPost;
         rayPost = RayPost;
         world = CreateWorld();
+        WarmWorkers();
     }
 
     World CreateWorld()
@@ -100,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
             SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
+        w.DynamicTree.Filter = treePairFilter;
         return w;
     }
 
@@ -109,6 +118,7 @@ public sealed partial class PhysicsWorld : IDisposable
         StepCount++;
         Vector3 g = Physics.gravity;
         if (world.Gravity.ToNumerics() != g) world.Gravity = g.ToJ();
+        if (layerMatrixStale) ApplyLayerMatrix();
 
         long t0 = Engine.Timestamp();
         PushTransforms(dt);
@@ -138,6 +148,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Clear();
         staticShapes.Clear(); chainedShapes.Clear(); triggerShapes.Clear();
         byShapeId.Clear();
+        ClearTriggerGrid();
         Array.Clear(solidsOnLayer);
         Array.Clear(triggersOnLayer);
         world.Clear();
@@ -384,7 +395,26 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         ColliderShape s = Unpark(c, rb) ?? new ColliderShape(this, c, ++nextShapeId, rb, c.isTrigger, c.gameObject.layer) { epoch = epoch };
         Transform t = c.transform;
-        if (rb == null)
+        if (s.Detached)
+        {
+            ComputeGeometry(s, t, rb?.transform);
+            if (rb == null)
+            {
+                s.posePosition = t.position.ToJ();
+                s.poseRotation = t.rotation.ToJ();
+                s.staticPosition = t.position;
+                s.staticRotation = t.rotation;
+                s.staticVersion = t.Version;
+                staticShapes.Add(s);
+            }
+            else
+            {
+                rb.shapes.Add(s);
+                if (t != rb.transform) chainedShapes.Add(s);
+            }
+            PlaceDetached(s);
+        }
+        else if (rb == null)
         {
             ComputeGeometry(s, t, null);
             JBody? jb = s.staticBody;
@@ -427,7 +457,17 @@ public sealed partial class PhysicsWorld : IDisposable
         CountOnLayer(s, s.layer, -1);
         if (s.isTrigger) triggerShapes.Remove(s);
         if (disposed) { s.body?.shapes.Remove(s); return; }
-        if (s.body == null)
+        if (s.Detached)
+        {
+            if (s.body == null) staticShapes.Remove(s);
+            else
+            {
+                chainedShapes.Remove(s);
+                s.body.shapes.Remove(s);
+                if (updateMass && s.body.jbody != null) ApplyMassInertia(s.body);
+            }
+        }
+        else if (s.body == null)
         {
             staticShapes.Remove(s);
             JBody jb = s.staticBody!;
@@ -455,10 +495,11 @@ public sealed partial class PhysicsWorld : IDisposable
         ColliderShape? s = c.shape;
         if (s == null) return;
         ComputeGeometry(s, c.transform, s.body?.transform);
-        world.DynamicTree.Update(s);
+        if (s.Detached) PlaceDetached(s);
+        else world.DynamicTree.Update(s);
         if (s.body != null)
         {
-            s.RigidBody.SetActivationState(true);
+            s.body.jbody?.SetActivationState(true);
             ApplyMassInertia(s.body);
         }
     }
@@ -470,6 +511,9 @@ public sealed partial class PhysicsWorld : IDisposable
         CountOnLayer(s, s.layer, -1);
         s.layer = c.gameObject.layer;
         CountOnLayer(s, s.layer, +1);
+        if (s.Detached) return;   // trigger pairs are looked at afresh after every step
+        // The tree keeps pairs only of layers that meet: let it look at this shape's neighbours again.
+        world.DynamicTree.Update(s);
         // Contacts the new layer no longer allows must end now, not when the bodies part.
         s.RigidBody.ClearContactCache();
         s.RigidBody.SetActivationState(true);
@@ -481,10 +525,17 @@ public sealed partial class PhysicsWorld : IDisposable
         else solidsOnLayer[layer] += change;
     }
 
-    internal void LayerMatrixChanged()
+    // Setting up the matrix changes it hundreds of times in a row; the pairs are worked out again once, before the next step.
+    bool layerMatrixStale;
+
+    internal void LayerMatrixChanged() => layerMatrixStale = true;
+
+    void ApplyLayerMatrix()
     {
+        layerMatrixStale = false;
+        world.DynamicTree.Filter = treePairFilter;   // setting it finds the tree's pairs again
         for (int i = 0; i < bodies.Count; i++) bodies[i].jbody!.ClearContactCache();
-        for (int i = 0; i < staticShapes.Count; i++) staticShapes[i].RigidBody.ClearContactCache();
+        for (int i = 0; i < staticShapes.Count; i++) staticShapes[i].RigidBody?.ClearContactCache();
     }
 
     /// <summary>

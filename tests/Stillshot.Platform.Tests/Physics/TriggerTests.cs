@@ -200,6 +200,33 @@ public class TriggerTests
         finally { Stillshot.Platform.Physics.ResetLayerCollisionMatrix(); }
     }
 
+    [Theory]
+    [InlineData(false)]   // the body's object moves to a layer that meets the floor
+    [InlineData(true)]    // the matrix lets the two layers meet
+    public void LayersThatStartMeetingCollideWhileStillOverlapping(bool byMatrix)
+    {
+        // Neither shape moves, so only a fresh look at the pair can find it.
+        Stillshot.Platform.Physics.IgnoreLayerCollision(8, 9);
+        try
+        {
+            using var host = new HeadlessHost(seed: 1);
+            GameObject? box = null;
+            host.Load(() =>
+            {
+                Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 9);
+                box = Make.Box(new Vector3(0, 0.3f, 0), Vector3.One, "Box", layer: 8);
+                Make.Body(box, gravity: false);
+            });
+            host.StepSeconds(0.2f);
+            Assert.Equal(0.3f, box!.transform.position.Y, 3);   // sunk into the floor, untouched
+            if (byMatrix) Stillshot.Platform.Physics.IgnoreLayerCollision(8, 9, false);
+            else box.layer = 10;
+            host.StepSeconds(1f);
+            Assert.True(box.transform.position.Y > 0.45f, $"y = {box.transform.position.Y}");   // pushed out
+        }
+        finally { Stillshot.Platform.Physics.ResetLayerCollisionMatrix(); }
+    }
+
     [Fact]
     public void ThrowingCallbackIsReportedAndTheStepGoesOn()
     {
