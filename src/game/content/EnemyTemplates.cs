@@ -135,11 +135,15 @@ public static class EnemyTemplates
     }
 
     /// <summary>One picture per kind for the next-enemy pop-up, drawn from the models.</summary>
-    public static Sprite[] PopupSprites()
+    public static Sprite[] PopupSprites() => popupSprites.Value;
+
+    // Made once per process like the shop's pictures: every scene reload asking anew would draw four more
+    // thumbnails into the UI atlas, which never frees space.
+    static readonly Lazy<Sprite[]> popupSprites = new(static () =>
     {
         var result = new Sprite[KindCount];
         for (int i = 0; i < KindCount; i++)
             result[i] = Sprite.FromModel("enemy " + i, Create((Enemy.EnemyType)i), 256, 200, 1f);
         return result;
-    }
+    });
 }

@@ -34,13 +34,21 @@ public sealed class ScreensEnd
         Text title = Label(body, "Title", "LEVEL\nCOMPLETE!", Center, new Vector2(0, 560), new Vector2(1000, 300), 128, GoldText);
         title.lineSpacing = 0.92f;
         title.outlineColor = Color.FromHex("#7A3B00");
+        GameObject stars = Layer(body, "Stars");
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 170, y = i == 1 ? 360 : 330;
-            Image star = Picture(body, "Star" + i, SpriteIcons.Star, Center, new Vector2(x, y), new Vector2(i == 1 ? 170 : 140, i == 1 ? 170 : 140));
+            Image star = Picture(stars, "Star" + i, SpriteIcons.Star, Center, new Vector2(x, y), new Vector2(i == 1 ? 170 : 140, i == 1 ? 170 : 140));
             star.transform.localEulerAngles = new Vector3(0, 0, (1 - i) * 12);
             star.gameObject.AddComponent<PopIn>().delay = 0.15f + 0.12f * i;
         }
+
+        // A boss win shows the enemy it unlocked where the stars stand.
+        PopupEnemy unlock = EnemyPopup.Build(body, Center, new Vector2(0, 330));
+        unlock.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        UnlockOnBossWin swap = CompleteUI.AddComponent<UnlockOnBossWin>();
+        swap.popup = unlock.gameObject;
+        swap.stars = stars;
 
         Image card = Panel(body, "RewardCard", Center, new Vector2(0, 20), new Vector2(780, 420), PanelDark, 56);
         card.shade = 0.3f;
