@@ -11,10 +11,10 @@ namespace Stillshot.Game;
 /// </summary>
 public abstract class ChampBase : Behaviour
 {
-    public const float WakeDistance = 30f;
-    public const float WalkSpeed = 12f;
-    public const float NoTurnDistance = 2f;
-    public const float TurnRate = 10f;
+    public const float WakeDistance = FighterMoves.WakeDistance;
+    public const float WalkSpeed = FighterMoves.WalkSpeed;
+    public const float NoTurnDistance = FighterMoves.NoTurnDistance;
+    public const float TurnRate = FighterMoves.TurnRate;
     public const float WallProbeRadius = 2f;
     public const float WallProbeLength = 2f;
     /// <summary>Degrees per second of scaled time while turning away from a wall.</summary>
@@ -23,7 +23,7 @@ public abstract class ChampBase : Behaviour
     /// <summary>Hits within one burst (each less than 1 s of real time after the previous) before the rest are refused.</summary>
     public const int BurstLimit = 10;
     public const float BurstWindow = 1f;
-    public const float ModelDrop = 2f;
+    public const float ModelDrop = FighterMoves.ModelDrop;
 
     public bool isActive;
     public bool isDie;
@@ -93,21 +93,13 @@ public abstract class ChampBase : Behaviour
 
     void CheckActive()
     {
-        if (isActive) return;
-        PlayerMove? player = GameManager.Instance?.playerMove;
-        if (player == null) return;
-        if (Vector3.Distance(transform.position, player.transform.position) >= WakeDistance) return;
+        if (isActive || !FighterMoves.PlayerNear(transform.position)) return;
         isActive = true;
         rigid.isKinematic = false;
     }
 
     /// <summary>Distance from the body to the player's physics body; +∞ without a player.</summary>
-    protected float DistanceToPlayer()
-    {
-        PlayerMove? player = GameManager.Instance?.playerMove;
-        if (player == null || player.playerRigidbody == null) return float.PositiveInfinity;
-        return Vector3.Distance(transform.position, player.playerRigidbody.position);
-    }
+    protected float DistanceToPlayer() => FighterMoves.DistanceToPlayer(transform.position);
 
     void RotateToPlayer()
     {
@@ -119,11 +111,7 @@ public abstract class ChampBase : Behaviour
             rotateOutUntil = Time.unscaledTime + RotateOutSeconds;
             if (!C2_RotateOut.IsRunning) C2_RotateOut = StartSequence(C_RotateOut());
         }
-        if (isWaitRotateToPlayer) return;
-        Vector3 here = transform.position;
-        Vector3 there = GameManager.Instance.playerMove!.playerRigidbody.position;
-        Quaternion look = SpaceMath.LookRotation(new Vector3(there.X - here.X, 0f, there.Z - here.Z));
-        transform.rotation = SpaceMath.Lerp(transform.rotation, look, Time.deltaTime * TurnRate);
+        if (!isWaitRotateToPlayer) FighterMoves.TurnToPlayer(transform);
     }
 
     protected bool IsCollisionWallForward(float _distance) =>
@@ -155,17 +143,13 @@ public abstract class ChampBase : Behaviour
         isDelayAttack = true;
         isMoving = false;
         isAttack = true;
-        rigid.useGravity = false;
-        rigid.isKinematic = true;
-        rigid.velocity = Vector3.Zero;
-        rigid.angularVelocity = Vector3.Zero;
+        FighterMoves.Hold(rigid);
     }
 
     protected void AttackTail()
     {
         isAttack = false;
-        rigid.useGravity = true;
-        rigid.isKinematic = false;
+        FighterMoves.Release(rigid);
     }
 
     protected override void FixedUpdate()
@@ -182,13 +166,7 @@ public abstract class ChampBase : Behaviour
 
     protected override void LateUpdate() => UpdatePositionModel();
 
-    protected virtual void UpdatePositionModel()
-    {
-        bossAnimatior.SetBool("IsMoving", isMoving);
-        Vector3 body = transform.localPosition;
-        ghostModelTrasnform.localPosition = new Vector3(body.X, body.Y - ModelDrop, body.Z);
-        ghostModelTrasnform.rotation = transform.rotation;
-    }
+    protected virtual void UpdatePositionModel() => FighterMoves.FollowBody(transform, ghostModelTrasnform, bossAnimatior, isMoving);
 
     public void HitDamage()
     {

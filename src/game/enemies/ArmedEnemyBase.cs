@@ -10,11 +10,11 @@ namespace Stillshot.Game;
 /// </summary>
 public abstract class ArmedEnemyBase : Behaviour
 {
-    public const float WakeDistance = 30f;
-    public const float WalkSpeed = 12f;
-    public const float NoTurnDistance = 2f;
-    public const float TurnRate = 10f;
-    public const float ModelDrop = 2f;
+    public const float WakeDistance = FighterMoves.WakeDistance;
+    public const float WalkSpeed = FighterMoves.WalkSpeed;
+    public const float NoTurnDistance = FighterMoves.NoTurnDistance;
+    public const float TurnRate = FighterMoves.TurnRate;
+    public const float ModelDrop = FighterMoves.ModelDrop;
 
     public bool isActive;
     public bool isDie;
@@ -45,27 +45,16 @@ public abstract class ArmedEnemyBase : Behaviour
     void CheckActive()
     {
         if (isActive) return;
-        PlayerMove? player = GameManager.Instance?.playerMove;
-        if (player == null) return;
-        isActive = Vector3.Distance(transform.position, player.transform.position) < WakeDistance;
+        isActive = FighterMoves.PlayerNear(transform.position);
         if (isActive) rigid.isKinematic = false;
     }
 
     /// <summary>Distance from the body to the player's physics body; +∞ without a player.</summary>
-    protected float DistanceToPlayer()
-    {
-        PlayerMove? player = GameManager.Instance?.playerMove;
-        if (player == null || player.playerRigidbody == null) return float.PositiveInfinity;
-        return Vector3.Distance(transform.position, player.playerRigidbody.position);
-    }
+    protected float DistanceToPlayer() => FighterMoves.DistanceToPlayer(transform.position);
 
     void RotateToPlayer()
     {
-        if (DistanceToPlayer() <= NoTurnDistance) return;
-        Vector3 here = transform.position;
-        Vector3 there = GameManager.Instance.playerMove!.playerRigidbody.position;
-        Quaternion look = SpaceMath.LookRotation(new Vector3(there.X - here.X, 0f, there.Z - here.Z));
-        transform.rotation = SpaceMath.Lerp(transform.rotation, look, Time.deltaTime * TurnRate);
+        if (DistanceToPlayer() > NoTurnDistance) FighterMoves.TurnToPlayer(transform);
     }
 
     void UpdateAttack()
@@ -88,31 +77,21 @@ public abstract class ArmedEnemyBase : Behaviour
         isMoving = true;
     }
 
-    protected override void LateUpdate()
-    {
-        bossAnimatior.SetBool("IsMoving", isMoving);
-        Vector3 body = transform.localPosition;
-        ghostModelTrasnform.localPosition = new Vector3(body.X, body.Y - ModelDrop, body.Z);
-        ghostModelTrasnform.rotation = transform.rotation;
-    }
+    protected override void LateUpdate() => FighterMoves.FollowBody(transform, ghostModelTrasnform, bossAnimatior, isMoving);
 
     protected void AttackPrelude()
     {
         isDelayAttack = true;
         isMoving = false;
         isAttack = true;
-        rigid.useGravity = false;
-        rigid.isKinematic = true;
-        rigid.velocity = Vector3.Zero;
-        rigid.angularVelocity = Vector3.Zero;
+        FighterMoves.Hold(rigid);
     }
 
     /// <summary>Ends the active part; the kind then waits out its rest in real time and clears <see cref="isDelayAttack"/>.</summary>
     protected void AttackEnd()
     {
         isAttack = false;
-        rigid.useGravity = true;
-        rigid.isKinematic = false;
+        FighterMoves.Release(rigid);
     }
 
     public void Die()
