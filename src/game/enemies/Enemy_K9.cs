@@ -32,7 +32,7 @@ public class Enemy_K9 : ArmedEnemyBase
         isDelayAttack = false;
     }
 
-    /// <summary>Where a move of <paramref name="_distance"/> along <paramref name="_direction"/> ends: 2 units short of the first obstacle on <see cref="layerGround"/>.</summary>
+    /// <summary>Where a move of <paramref name="_distance"/> along <paramref name="_direction"/> ends: 2 units short of the first obstacle on <see cref="layerGround"/>, at the height it started.</summary>
     public Vector3 PositionFixed(Vector3 _origin, Vector3 _direction, float _distance) =>
         DogMoves.PositionFixed(_origin, _direction, _distance, layerGround);
 }
