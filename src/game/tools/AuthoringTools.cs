@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Stillshot.Game.Content;
 using Stillshot.Platform;
 
@@ -12,12 +11,7 @@ namespace Stillshot.Game.Tools;
 /// </summary>
 static class AuthoringTools
 {
-#pragma warning disable CA2255 // the tools register when the game's assembly loads, before the executable asks for one
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Hook() => GameTools.RegisterTools += RegisterAll;
-
-    static void RegisterAll()
+    internal static void Register()
     {
         GameTools.Register("fixmap", "LEVELFILE - prints the wall blocks Fix and Fix2 would regroup under Wall_2", FixMapTool);
         GameTools.Register("generatemap", "[PICTURE] - the map generator (a placeholder: builds nothing)", GenerateMapTool);

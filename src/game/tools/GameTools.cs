@@ -7,7 +7,7 @@ public static class GameTools
 {
     static readonly Dictionary<string, (string usage, Func<string[], int> run)> tools = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Adds a tool; tools register themselves from their own files through a static constructor call here.</summary>
+    /// <summary>Adds a tool; called from <see cref="RegisterBuiltIns"/>, which lists every tool there is.</summary>
     public static void Register(string name, string usage, Func<string[], int> run) => tools[name] = (usage, run);
 
     public static int Run(string name, string[] args)
@@ -34,9 +34,15 @@ public static class GameTools
     {
         if (builtInsRegistered) return;
         builtInsRegistered = true;
-        RegisterTools?.Invoke();
+        // Every tool the executable offers, in one place: level tools first, then the authoring components' own.
+        LevelTools.Register();
+        Tools.AuthoringTools.Register();
     }
 
-    /// <summary>Tool files add their registration here (keeps this file free of every tool's name).</summary>
-    public static event Action? RegisterTools;
+    /// <summary>Name and usage of every tool, for <c>--help</c>.</summary>
+    public static IEnumerable<(string name, string usage)> List()
+    {
+        RegisterBuiltIns();
+        foreach (var kv in tools.OrderBy(k => k.Key)) yield return (kv.Key, kv.Value.usage);
+    }
 }

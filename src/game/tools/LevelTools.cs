@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Stillshot.Game.Content;
 using Stillshot.Platform;
 
@@ -13,12 +12,7 @@ namespace Stillshot.Game;
 /// </summary>
 public static class LevelTools
 {
-#pragma warning disable CA2255 // the tools register when the game's assembly loads, before the executable asks for one
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Hook() => GameTools.RegisterTools += Register;
-
-    public static void Register()
+    internal static void Register()
     {
         GameTools.Register("preview", "LEVELFILE OUT.png [--scale PX_PER_TILE] - draws a layout from above", Preview);
         GameTools.Register("validate", "LEVELFILE... - lists every mistake in the files; exit 1 on any", Validate);
