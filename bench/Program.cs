@@ -20,6 +20,13 @@ public static class Figures
 
     public static void Note(string text) => Console.WriteLine("note " + text);
 
+    /// <summary>"NAME spread LOW–HIGH over HOW": what a figure's rounds ranged over.</summary>
+    public static string Spread(string name, List<double> values, string how)
+    {
+        if (values.Count == 0) return name + ": no rounds";
+        return FormattableString.Invariant($"{name} spread {values.Min():0.###}–{values.Max():0.###} over {how}");
+    }
+
     public static double Median(List<double> values)
     {
         if (values.Count == 0) return 0;

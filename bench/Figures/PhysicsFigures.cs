@@ -23,13 +23,90 @@ public sealed class PhysicsFigures : IFigureSet
         {
             Measure(300, 200, multiThreaded: true, out _);   // warm-up: let the JIT settle first
             Figures.Print("physics.crowd300.step_ms", Measure(300, 200, multiThreaded: true, out _), "ms");
-            Figures.Print("physics.crowd1000.step_ms", Measure(1000, 200, multiThreaded: true, out _), "ms");
+            AnchoredCrowd(1000, 200);
             // Allocation is counted single-threaded, where every allocation of the step lands on this thread.
-            Measure(300, 200, multiThreaded: false, out double ours);
-            Figures.Print("physics.alloc_bytes_per_step", ours, "B");
+            Measure(300, 200, multiThreaded: false, out double wholeStep);
+            Figures.Print("physics.alloc_bytes_per_step", wholeStep, "B");
             Figures.Print("physics.alloc_bytes_per_query", QueryAllocation(), "B");
         }
         finally { Log.ConsoleEnabled = console; }
+    }
+
+    const int AnchorRounds = 9;
+    const int StepsPerRound = 40;
+
+    /// <summary>
+    /// The crowd stepped by our layer and the same crowd built directly on the library (<see cref="RawCrowd"/>),
+    /// both made first and warmed up, then stepped in alternating rounds (which goes first alternates too), so a
+    /// busy spell on the machine falls on both. Each round's ratio is of the two rounds' medians.
+    /// </summary>
+    static void AnchoredCrowd(int chasers, int arrows)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var crowd = new Crowd();
+        host.Load(() => Build(crowd, chasers, arrows));
+        PhysicsWorld physics = host.Engine.Physics;
+        physics.MultiThreaded = true;
+        physics.Deterministic = false;
+        using var raw = new RawCrowd(chasers, arrows, TilesX, TilesZ, Tile);
+        Vector3 middle = new(TilesX * Tile / 2, 0, TilesZ * Tile / 2);
+        int step = 0;
+        Vector3 Target() { float a = step * 0.02f; return middle + new Vector3(MathF.Cos(a) * 10, 0, MathF.Sin(a) * 10); }
+        for (int i = 0; i < WarmupSteps; i++, step++)
+        {
+            Steer(crowd, Target()); physics.Step(Dt);
+            raw.Steer(Target(), Dt); raw.Step(Dt, multiThreaded: true);
+        }
+
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        var ratios = new List<double>();
+        var roundOurs = new List<double>(StepsPerRound);
+        var roundTheirs = new List<double>(StepsPerRound);
+        var phases = new double[5];
+        for (int r = 0; r < AnchorRounds; r++)
+        {
+            roundOurs.Clear();
+            roundTheirs.Clear();
+            int start = step;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                step = start;
+                bool layer = (pass == 0) == (r % 2 == 0);
+                for (int i = 0; i < StepsPerRound; i++, step++)
+                {
+                    Vector3 target = Target();
+                    if (layer)
+                    {
+                        Steer(crowd, target);
+                        long t0 = Stopwatch.GetTimestamp();
+                        physics.Step(Dt);
+                        roundOurs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        for (int k = 0; k < 5; k++) phases[k] += physics.LastPhaseMs[k];
+                    }
+                    else
+                    {
+                        raw.Steer(target, Dt);
+                        long t0 = Stopwatch.GetTimestamp();
+                        raw.Step(Dt, multiThreaded: true);
+                        roundTheirs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
+                }
+            }
+            ours.AddRange(roundOurs);
+            theirs.AddRange(roundTheirs);
+            ratios.Add(Figures.Median(roundOurs) / Figures.Median(roundTheirs));
+        }
+        int n = AnchorRounds * StepsPerRound;
+        Figures.Note(FormattableString.Invariant($"physics crowd {chasers} mean ms: push {phases[0] / n:0.###}, library {phases[1] / n:0.###}, pull {phases[2] / n:0.###}, triggers {phases[3] / n:0.###}, callbacks {phases[4] / n:0.###}"));
+        Figures.Note($"physics crowd {chasers} library phases, last step: {physics.LibraryTimings()}");
+        int triggers = crowd.counters.Sum(c => c.enters);
+        if (triggers == 0 || host.Engine.ExceptionCount != 0)
+            Figures.Note($"physics crowd {chasers}: trigger enters {triggers}, exceptions {host.Engine.ExceptionCount}");
+        Figures.Print($"physics.crowd{chasers}.step_ms", Figures.Median(ours), "ms");
+        Figures.Print($"physics.crowd{chasers}.raw_step_ms", Figures.Median(theirs), "ms");
+        Figures.Print($"physics.crowd{chasers}.vs_raw", Figures.Median(ratios), "x");
+        Figures.Note(Figures.Spread($"physics.crowd{chasers}.vs_raw", ratios, $"{AnchorRounds} interleaved rounds of {StepsPerRound} steps each, both multi-threaded"));
     }
 
     sealed class Crowd
@@ -150,7 +227,7 @@ public sealed class PhysicsFigures : IFigureSet
         return (double)(GC.GetAllocatedBytesForCurrentThread() - a0) / (Rounds * 4);
     }
 
-    static double Measure(int chasers, int arrows, bool multiThreaded, out double ourBytesPerStep)
+    static double Measure(int chasers, int arrows, bool multiThreaded, out double bytesPerStep)
     {
         using var host = new HeadlessHost(seed: 1);
         var crowd = new Crowd();
@@ -180,12 +257,12 @@ public sealed class PhysicsFigures : IFigureSet
             for (int k = 0; k < 5; k++) phases[k] += physics.LastPhaseMs[k] / MeasuredSteps;
         }
         Figures.Note(FormattableString.Invariant($"physics crowd {chasers} mean ms: push {phases[0]:0.###}, library {phases[1]:0.###}, pull {phases[2]:0.###}, triggers {phases[3]:0.###}, callbacks {phases[4]:0.###}"));
-        ourBytesPerStep = (double)(allBytes - libraryBytes) / MeasuredSteps;
+        bytesPerStep = (double)allBytes / MeasuredSteps;
         int triggers = crowd.counters.Sum(c => c.enters);
         if (triggers == 0 || host.Engine.ExceptionCount != 0)
             Figures.Note($"physics crowd {chasers}: trigger enters {triggers}, exceptions {host.Engine.ExceptionCount}");
         Figures.Note($"physics crowd {chasers} library phases, last step: {physics.LibraryTimings()}");
-        Figures.Note(FormattableString.Invariant($"physics crowd {chasers} ({(multiThreaded ? "multi" : "single")}-threaded): library {physics.LastLibraryStepMs:0.###} ms of the last step, {(double)libraryBytes / MeasuredSteps:0} B/step in the library"));
+        Figures.Note(FormattableString.Invariant($"physics crowd {chasers} ({(multiThreaded ? "multi" : "single")}-threaded): library {physics.LastLibraryStepMs:0.###} ms of the last step, {(double)libraryBytes / MeasuredSteps:0} B/step in the library, {(double)(allBytes - libraryBytes) / MeasuredSteps:0} B/step in ours"));
         return Figures.Median(stepMs);
     }
 }
