@@ -66,11 +66,12 @@ public sealed partial class PlayerMove : Behaviour
 
     public void UpdateTouch()
     {
+        // A tap inside one frame brings both edges: the finger ends up lifted.
         if (Input.GetPointerDown())
         {
             isTouching = true;
         }
-        else if (Input.GetPointerUp())
+        if (Input.GetPointerUp())
         {
             isTouching = false;
             if (isFreezing) UnFreeze_TimeScale();

@@ -90,6 +90,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>The gamepad's finger button held; stays until changed.</summary>
     public bool GamepadFinger { get; set; }
 
+    /// <summary>The gamepad's finger button pressed and let go before the next frame: held for that frame alone.</summary>
+    public void TapGamepadFinger() => pendingGamepadTap = true;
+
+    bool pendingGamepadTap;
+
     /// <summary>The window loses the focus at the next frame.</summary>
     public void LoseFocus() => pendingFocusLoss = true;
 
@@ -108,7 +113,8 @@ public sealed class ScriptedInput : IInputSource
         s.PointerHeld = held || (pendingDown && pendingUp);
         pendingDown = pendingUp = false;
         s.GamepadStick = GamepadStick;
-        s.GamepadFinger = GamepadFinger;
+        s.GamepadFinger = GamepadFinger || pendingGamepadTap;
+        pendingGamepadTap = false;
         // Only an edge it made itself is cleared: a test may also set the state's flag by hand.
         if (pendingFocusLoss) { s.FocusLost = true; focusLossSent = true; pendingFocusLoss = false; }
         else if (focusLossSent) { s.FocusLost = false; focusLossSent = false; }

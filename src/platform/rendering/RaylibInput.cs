@@ -12,6 +12,11 @@ internal sealed class RaylibInput : IInputSource
 {
     const float StickDeadZone = 0.2f;
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    static readonly Key[] fromRaylib = BuildReverseMap(keyMap);
+
+    // Keys whose press reached the window this frame, from the key queue: a press and release inside one frame
+    // leaves no trace in the key states, only there.
+    readonly bool[] queuedPress = new bool[(int)Key.Count];
 
     bool pointerWasHeld;
     bool wasFocused;
@@ -49,13 +54,19 @@ internal sealed class RaylibInput : IInputSource
         s.PointerUp = !held && pointerWasHeld;
         pointerWasHeld = held;
 
+        Array.Clear(queuedPress);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (code > 0 && code < fromRaylib.Length && fromRaylib[code] != Key.None) queuedPress[(int)fromRaylib[code]] = true;
+        }
         for (int i = 1; i < keyMap.Length; i++)
         {
             KeyboardKey k = keyMap[i];
             if (k == KeyboardKey.Null) continue;
-            s.KeysHeld[i] = Raylib.IsKeyDown(k);
-            s.KeysDown[i] = Raylib.IsKeyPressed(k);
-            s.KeysUp[i] = Raylib.IsKeyReleased(k);
+            var edges = ButtonEdges.Of(Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k), Raylib.IsKeyReleased(k), queuedPress[i]);
+            s.KeysHeld[i] = edges.Held;
+            s.KeysDown[i] = edges.Down;
+            s.KeysUp[i] = edges.Up;
         }
 
         if (Raylib.IsGamepadAvailable(0))
@@ -84,6 +95,16 @@ internal sealed class RaylibInput : IInputSource
         if (len <= deadZone || len < 1e-6f) return Vector2.Zero;
         float scaled = MathF.Min(1f, (len - deadZone) / (1f - deadZone));
         return raw / len * scaled;
+    }
+
+    static Key[] BuildReverseMap(KeyboardKey[] map)
+    {
+        int size = 0;
+        foreach (KeyboardKey k in map) size = Math.Max(size, (int)k + 1);
+        var reverse = new Key[size];
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) reverse[(int)map[i]] = (Key)i;
+        return reverse;
     }
 
     static KeyboardKey[] BuildKeyMap()

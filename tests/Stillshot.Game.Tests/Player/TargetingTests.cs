@@ -142,6 +142,21 @@ public class TargetingTests
     }
 
     [Fact]
+    public void A_tap_inside_one_frame_leaves_the_finger_lifted()
+    {
+        using var f = new GameFixture();
+        f.Play();
+        f.AddTarget(new Vector3(0, 0.5f, 14));
+        StepUntil(f, () => f.Player.isTarget);
+        f.Press();
+        f.Release();
+        f.Host.StepSeconds(0.5f);
+        Assert.False(f.Player.isTouching);
+        Assert.False(f.Player.isFreezing);
+        Assert.Equal(1f, Time.timeScale, 3);
+    }
+
+    [Fact]
     public void Without_a_target_the_finger_does_not_slow_anything()
     {
         using var f = new GameFixture();

@@ -279,4 +279,43 @@ public class DesktopControlsTests
         r.Host.Step();
         Assert.Single(r.Clicks);
     }
+
+    [Theory]
+    // the polled state (held, pressed, released) and a press in the device's queue → what the frame gives
+    [InlineData(false, false, false, true, true, true, true)]     // down and up between two polls: a tap
+    [InlineData(true, true, false, true, true, true, false)]      // an ordinary press
+    [InlineData(false, false, true, true, false, false, true)]    // let go, pressed and let go again: one release, no second press
+    [InlineData(false, false, false, false, false, false, false)]
+    [InlineData(true, false, false, false, true, false, false)]   // held on
+    public void A_press_queued_between_two_polls_still_shows(bool heldNow, bool pressed, bool released, bool queued,
+        bool held, bool down, bool up)
+    {
+        Assert.Equal(new ButtonEdges(held, down, up), ButtonEdges.Of(heldNow, pressed, released, queued));
+    }
+
+    [Theory]
+    [InlineData("mouse", true)]
+    [InlineData("Enter", true)]
+    [InlineData("Space", false)]
+    [InlineData("gamepad", false)]
+    public void A_press_and_release_inside_one_frame_is_a_tap(string device, bool clicksTheButton)
+    {
+        using var r = new Rig();
+        r.Button.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
+        r.Host.Input.PointerMove(FromCentre(0, -600));
+        switch (device)
+        {
+            case "mouse": r.Host.Input.PointerDown(Centre(r.Button.GetComponent<RectTransform>()!)); r.Host.Input.PointerUp(); break;
+            case "Enter": r.Host.Input.TapKey(Key.Enter); break;
+            case "Space": r.Host.Input.TapKey(Key.Space); break;
+            default: r.Host.Input.TapGamepadFinger(); break;
+        }
+        r.Host.Step();
+        bool fingerPressed = Input.GetPointerDown();
+        r.Host.Step();
+        Assert.False(Input.GetPointer(), $"{device}: the finger is left held");
+        Assert.False(Input.GetPointerDown(), $"{device}: a second press");
+        if (clicksTheButton) Assert.Equal(new[] { "Play" }, r.Clicks);
+        else Assert.True(fingerPressed, $"{device}: the finger never went down");
+    }
 }
