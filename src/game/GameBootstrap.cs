@@ -11,6 +11,9 @@ public static class GameBootstrap
     {
         GameOptions.Current = options;
         GameStats.Reset();
+        // Before a device opens, so that it loads every effect at once; world sounds sound lowest in the freeze.
+        GameSounds.EnsureRegistered();
+        AudioSystem.Of(engine).SlowestScale = PlayerMove.FrozenTimeScale;
         return engine.AddScene(SceneZero.Build);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -166,20 +167,20 @@ public sealed partial class ArrowArcher : Behaviour
     public void Hit(Transform _t)
     {
         StickInto(_t);
-        SoundEffects.Play(SoundId.Hit);
+        SoundEffects.Play(GameSounds.Hit);
     }
 
     public void Hit(Enemy _enemy)
     {
         StickInto(_enemy.anim.transform);
-        SoundEffects.Play(SoundId.Hit);
+        SoundEffects.Play(GameSounds.Hit);
         _enemy.Dead(this);
     }
 
     public void Hit(PlayerMove _player, Transform _parent)
     {
         StickInto(_parent);
-        SoundEffects.Play(SoundId.Hit);
+        SoundEffects.Play(GameSounds.Hit);
         _player.Dead();
     }
 
@@ -190,7 +191,7 @@ public sealed partial class ArrowArcher : Behaviour
         if (numberX < 0 || numberX >= ListPositionGlass.Count) return;
         Transform? x = ListPositionGlass[numberX].xTransform;
         if (x == null) return;
-        SoundEffects.Play(SoundId.Multiply);
+        SoundEffects.Play(GameSounds.Multiply);
         for (int i = 0; i < x.childCount; i++)
         {
             Transform c = x.GetChild(i);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -55,7 +56,7 @@ public sealed class ArrowPool : Behaviour
         a.transform.position = Vector3.Zero;
         a.Fly(_origin, new Vector3(_direction.X, 0, _direction.Z), true, _isGlass);
         // The bow's own shots twang; arrows born in glass get the glass's chime instead.
-        if (!_isGlass) SoundEffects.Play(SoundId.Release);
+        if (!_isGlass) SoundEffects.Play(GameSounds.Release);
     }
 
     public void Refresh()

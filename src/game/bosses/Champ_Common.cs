@@ -1,3 +1,4 @@
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -23,7 +24,7 @@ public class Champ_Common : Behaviour
 
     public void HitDamage()
     {
-        SoundEffects.Play(SoundId.BigHit);
+        SoundEffects.Play(GameSounds.BigHit);
         if (champ_k9 != null) champ_k9.HitDamage();
         else if (champ_mage != null) champ_mage.HitDamage();
         else if (champ_2H != null) champ_2H.HitDamage();

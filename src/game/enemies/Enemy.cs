@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -274,7 +275,7 @@ public class Enemy : Behaviour
     IEnumerator<Wait> C_Dead(ArrowArcher arc)
     {
         isDead = true;
-        SoundEffects.Play(SoundId.Death);
+        SoundEffects.Play(GameSounds.Death);
         col.enabled = false;
         col2.enabled = false;
         rigid.isKinematic = true;

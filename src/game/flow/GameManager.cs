@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -277,7 +278,7 @@ public partial class GameManager : Behaviour
         yield return Wait.ForSeconds(0.1f);
         Time.timeScale = 1;
         yield return Wait.ForRealSeconds(1f);
-        SoundEffects.Play(SoundId.Win);
+        SoundEffects.Play(GameSounds.Win);
         UIManager.Instance.Show_CompleteUI();
         GameStats.LevelsCompleted++;
     }
@@ -295,7 +296,7 @@ public partial class GameManager : Behaviour
     {
         yield return Wait.ForSeconds(1f);
         Time.timeScale = 1;
-        SoundEffects.Play(SoundId.Lose);
+        SoundEffects.Play(GameSounds.Lose);
         UIManager.Instance.Show_FailUI();
         GameStats.LevelsFailed++;
     }

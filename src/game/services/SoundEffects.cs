@@ -1,9 +1,10 @@
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
 
 /// <summary>
-/// The game's sounds, one line per event: <c>SoundEffects.Play(SoundId.Release)</c>. They follow the sound switch
+/// The game's sounds, one line per event: <c>SoundEffects.Play(GameSounds.Release)</c>. They follow the sound switch
 /// of the main menu (<see cref="AudioManager.isAudio"/>; without the switch in the scene nothing plays), and world
 /// sounds stay quiet while play is paused (a shot the archer's real-time animation finishes then must not twang).
 /// </summary>
@@ -14,11 +15,11 @@ public static class SoundEffects
         bool on = AudioManager.Instance?.isAudio == true;
         Audio.enabled = on;
         if (!on) return;
-        if (PauseOverlay.IsPaused && SoundSynth.FollowsTimeScale(id)) return;
+        if (PauseOverlay.IsPaused && SoundBank.TryGet(id, out SoundRecipe? recipe) && recipe.FollowsTimeScale) return;
         Audio.Play(id, volume);
     }
 
-    public static void Tap() => Play(SoundId.Tap);
+    public static void Tap() => Play(GameSounds.Tap);
 
     static readonly Action<Button> tapSound = static _ => Tap();
 

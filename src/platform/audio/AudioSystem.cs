@@ -11,17 +11,16 @@ namespace Stillshot.Platform;
 /// </summary>
 public sealed class AudioSystem
 {
-    /// <summary>Time scale at which world effects reach their lowest pitch (the aiming slow-down).</summary>
-    public const float SlowScale = 0.12f;
+    /// <summary>The lowest pitch of world effects, reached at <see cref="SlowestScale"/> and below.</summary>
     public const float SlowPitch = 0.6f;
-    /// <summary>Starts of one effect allowed per frame: a volley through glass would otherwise stack dozens.</summary>
+    /// <summary>Starts of one effect allowed per frame: a burst of hits would otherwise stack dozens.</summary>
     public const int MaxStartsPerFrame = 3;
 
     static readonly ConditionalWeakTable<Engine, AudioSystem> systems = new();
     static bool deviceProblemLogged;
 
     readonly Engine engine;
-    readonly int[] startsThisFrame = new int[SoundSynth.Count];
+    int[] startsThisFrame = new int[Math.Max(SoundBank.Count, 8)];
     long countedFrame = -1;
     uint jitterState = 0x2545F491u;
     bool enabled = true;
@@ -39,6 +38,12 @@ public sealed class AudioSystem
 
     /// <summary>Every play call, whether or not a device is open.</summary>
     public RecordingAudioBackend Recording { get; } = new();
+
+    /// <summary>
+    /// The time scale at which world effects reach <see cref="SlowPitch"/>: the game's slowest slow motion, given by
+    /// the game. Between it and 1 the pitch follows the time scale; 0 by default (only a stopped world sounds lowest).
+    /// </summary>
+    public float SlowestScale { get; set; }
 
     /// <summary>Pitch spread of each start (±), so that a burst of the same effect does not sound machine-made.</summary>
     public float PitchJitter { get; set; } = 0.03f;
@@ -149,32 +154,34 @@ public sealed class AudioSystem
     }
 
     /// <summary>
-    /// Pitch for the time scale: 1 at full speed, down to <see cref="SlowPitch"/> at the aiming slow-down and below
-    /// (a paused world included: never 0, which would stall a voice).
+    /// Pitch for the time scale: 1 at full speed, down to <see cref="SlowPitch"/> at <see cref="SlowestScale"/> and
+    /// below (a stopped world included: never 0, which would stall a voice).
     /// </summary>
-    public static float PitchFor(float timeScale)
+    public float PitchFor(float timeScale)
     {
         if (!float.IsFinite(timeScale)) return 1f;
-        float k = Math.Clamp((timeScale - SlowScale) / (1f - SlowScale), 0f, 1f);
+        float slowest = Math.Clamp(float.IsFinite(SlowestScale) ? SlowestScale : 0f, 0f, 0.99f);
+        float k = Math.Clamp((timeScale - slowest) / (1f - slowest), 0f, 1f);
         return SlowPitch + (1f - SlowPitch) * k;
     }
 
     /// <summary>Starts an effect at <paramref name="volume"/> (0..1) if the switch is on. World effects take the time scale's pitch.</summary>
     public void Play(SoundId id, float volume = 1f)
     {
-        if (!enabled || (uint)id >= (uint)startsThisFrame.Length) return;
+        if (!enabled || !SoundBank.TryGet(id, out SoundRecipe? recipe)) return;
+        if (id.Index >= startsThisFrame.Length) Array.Resize(ref startsThisFrame, Math.Max(SoundBank.Count, id.Index + 1));
         long frame = engine.Time.frameCount;
         if (frame != countedFrame)
         {
             countedFrame = frame;
             Array.Clear(startsThisFrame);
         }
-        if (startsThisFrame[(int)id] >= MaxStartsPerFrame) return;
-        startsThisFrame[(int)id]++;
+        if (startsThisFrame[id.Index] >= MaxStartsPerFrame) return;
+        startsThisFrame[id.Index]++;
 
-        float pitch = SoundSynth.FollowsTimeScale(id) ? PitchFor(engine.Time.timeScale) : 1f;
+        float pitch = recipe.FollowsTimeScale ? PitchFor(engine.Time.timeScale) : 1f;
         pitch *= 1f + PitchJitter * NextSigned();
-        float v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * SoundSynth.BaseVolume(id);
+        float v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * recipe.BaseVolume;
         Recording.Play(id, pitch, v);
         if (device == null && opening != null && !AdoptOpened(wait: false)) playsBeforeDevice++;
         if (device != null)

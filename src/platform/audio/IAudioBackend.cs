@@ -23,7 +23,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     readonly PlayedSound[] ring = new PlayedSound[Capacity];
     int start, count;
-    readonly int[] perSound = new int[SoundSynth.Count];
+    int[] perSound = new int[Math.Max(SoundBank.Count, 8)];
 
     /// <summary>Every play call since the last <see cref="Clear"/>, including those the ring has dropped.</summary>
     public int TotalPlayed { get; private set; }
@@ -36,13 +36,18 @@ public sealed class RecordingAudioBackend : IAudioBackend
         if (count < Capacity) ring[(start + count++) % Capacity] = entry;
         else { ring[start] = entry; start = (start + 1) % Capacity; }
         TotalPlayed++;
-        if ((uint)id < (uint)perSound.Length) perSound[(int)id]++;
+        if ((uint)id.Index >= (uint)perSound.Length)
+        {
+            if (id.Index < 0) return;
+            Array.Resize(ref perSound, Math.Max(SoundBank.Count, id.Index + 1));
+        }
+        perSound[id.Index]++;
     }
 
     public void StopAll() => StopAllCalls++;
 
     /// <summary>How many times this effect was played since the last <see cref="Clear"/>.</summary>
-    public int CountOf(SoundId id) => (uint)id < (uint)perSound.Length ? perSound[(int)id] : 0;
+    public int CountOf(SoundId id) => (uint)id.Index < (uint)perSound.Length ? perSound[id.Index] : 0;
 
     /// <summary>The kept calls, oldest first (allocates: for tests and reports).</summary>
     public List<PlayedSound> Recorded()

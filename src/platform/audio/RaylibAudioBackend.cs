@@ -5,19 +5,20 @@ using Raylib_cs;
 namespace Stillshot.Platform;
 
 /// <summary>
-/// Effects through the sound device. Each effect is made once (<see cref="SoundSynth"/>), loaded as a sound, and
-/// given a few aliases that share its samples, so that the same effect can overlap itself; when every voice of an
-/// effect is sounding, the one started longest ago is restarted. The device is process-wide: open one of these at a time.
+/// Effects through the sound device. Each registered recipe is made once (<see cref="SoundSynth"/>), loaded as a
+/// sound, and given a few aliases that share its samples, so that the same effect can overlap itself; when every
+/// voice of an effect is sounding, the one started longest ago is restarted. Recipes registered after the device
+/// opened are loaded when first played. The device is process-wide: open one of these at a time.
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend
 {
     public const int VoicesPerSound = 4;
 
-    readonly Sound[][] voices;
-    readonly int[] next;
+    Sound[]?[] voices;
+    int[] next;
     bool disposed;
 
-    RaylibAudioBackend(Sound[][] voices)
+    RaylibAudioBackend(Sound[]?[] voices)
     {
         this.voices = voices;
         next = new int[voices.Length];
@@ -39,21 +40,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend
                 problem = "no sound device could be opened";
                 return null;
             }
-            var all = new Sound[SoundSynth.Count][];
-            foreach (SoundId id in Enum.GetValues<SoundId>())
+            IReadOnlyList<SoundRecipe> recipes = SoundBank.All;
+            var all = new Sound[]?[recipes.Count];
+            for (int id = 0; id < recipes.Count; id++)
             {
-                Sound main = LoadEffect(id);
-                if (!Raylib.IsSoundValid(main))
+                all[id] = LoadVoices(recipes[id]);
+                if (all[id] == null)
                 {
-                    problem = $"the device refused the effect {id}";
-                    for (int i = 0; i < (int)id; i++) Unload(all[i]);
+                    problem = $"the device refused the effect {recipes[id].Name}";
+                    for (int i = 0; i < id; i++) Unload(all[i]);
                     Raylib.CloseAudioDevice();
                     return null;
                 }
-                var set = new Sound[VoicesPerSound];
-                set[0] = main;
-                for (int v = 1; v < VoicesPerSound; v++) set[v] = Raylib.LoadSoundAlias(main);
-                all[(int)id] = set;
             }
             return new RaylibAudioBackend(all);
         }
@@ -82,9 +80,19 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    static unsafe Sound LoadEffect(SoundId id)
+    static Sound[]? LoadVoices(SoundRecipe recipe)
     {
-        short[] pcm = SoundSynth.ToPcm16(SoundSynth.Generate(id));
+        Sound main = LoadEffect(recipe);
+        if (!Raylib.IsSoundValid(main)) return null;
+        var set = new Sound[VoicesPerSound];
+        set[0] = main;
+        for (int v = 1; v < VoicesPerSound; v++) set[v] = Raylib.LoadSoundAlias(main);
+        return set;
+    }
+
+    static unsafe Sound LoadEffect(SoundRecipe recipe)
+    {
+        short[] pcm = SoundSynth.ToPcm16(SoundSynth.Generate(recipe));
         fixed (short* data = pcm)
         {
             // The sound takes its own copy of the samples; the wave only points at ours for the call.
@@ -102,16 +110,15 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public void Play(SoundId id, float pitch, float volume)
     {
-        if (disposed || (uint)id >= (uint)voices.Length) return;
-        Sound[] set = voices[(int)id];
+        if (disposed || VoicesOf(id) is not { } set) return;
         // A free voice if there is one, else the next in turn (the one started longest ago).
-        int chosen = next[(int)id];
+        int chosen = next[id.Index];
         for (int k = 0; k < set.Length; k++)
         {
-            int v = (next[(int)id] + k) % set.Length;
+            int v = (next[id.Index] + k) % set.Length;
             if (!Raylib.IsSoundPlaying(set[v])) { chosen = v; break; }
         }
-        next[(int)id] = (chosen + 1) % set.Length;
+        next[id.Index] = (chosen + 1) % set.Length;
         Sound s = set[chosen];
         Raylib.StopSound(s);
         Raylib.SetSoundPitch(s, pitch);
@@ -119,12 +126,28 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         Raylib.PlaySound(s);
     }
 
+    // A recipe registered after the device opened is made on its first play.
+    Sound[]? VoicesOf(SoundId id)
+    {
+        if (id.Index < 0) return null;
+        if (id.Index >= voices.Length)
+        {
+            if (!SoundBank.TryGet(id, out _)) return null;
+            Array.Resize(ref voices, SoundBank.Count);
+            Array.Resize(ref next, voices.Length);
+        }
+        if (voices[id.Index] == null && SoundBank.TryGet(id, out SoundRecipe? recipe))
+            voices[id.Index] = LoadVoices(recipe) ?? throw new InvalidOperationException($"the device refused the effect {recipe.Name}");
+        return voices[id.Index];
+    }
+
     public void StopAll()
     {
         if (disposed) return;
-        foreach (Sound[] set in voices)
-            foreach (Sound s in set)
-                Raylib.StopSound(s);
+        foreach (Sound[]? set in voices)
+            if (set != null)
+                foreach (Sound s in set)
+                    Raylib.StopSound(s);
     }
 
     static void Unload(Sound[]? set)
@@ -138,7 +161,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         if (disposed) return;
         disposed = true;
-        foreach (Sound[] set in voices) Unload(set);
+        foreach (Sound[]? set in voices) Unload(set);
         Raylib.CloseAudioDevice();
     }
 }

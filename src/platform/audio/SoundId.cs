@@ -1,27 +1,13 @@
 namespace Stillshot.Platform;
 
 /// <summary>
-/// The short effects the audio system can play. The names are generic on purpose: the game decides which of its
-/// events sounds like which.
+/// A short effect the audio system can play: a handle given out by <see cref="SoundBank.Register"/>. The engine
+/// knows no effect by name; whoever registers a recipe keeps its id.
 /// </summary>
-public enum SoundId
+public readonly record struct SoundId(int Index)
 {
-    /// <summary>A bow string let go with a short whoosh.</summary>
-    Release,
-    /// <summary>A small dull impact.</summary>
-    Hit,
-    /// <summary>A soft falling "poof".</summary>
-    Death,
-    /// <summary>A bright glassy chime.</summary>
-    Multiply,
-    /// <summary>A heavy low impact.</summary>
-    BigHit,
-    /// <summary>A tiny blip for counters.</summary>
-    CoinTick,
-    /// <summary>A rising jingle.</summary>
-    Win,
-    /// <summary>A falling phrase.</summary>
-    Lose,
-    /// <summary>A UI click.</summary>
-    Tap,
+    /// <summary>The recipe's name, for logs and test messages.</summary>
+    public string Name => SoundBank.TryGet(this, out SoundRecipe? r) ? r.Name : $"sound #{Index}";
+
+    public override string ToString() => Name;
 }

@@ -90,6 +90,25 @@ public class SettingsTests
 
 public class SoundTests
 {
+    public static IEnumerable<object[]> AllSounds() => GameSounds.All.Select(id => new object[] { id.Index });
+
+    [Theory]
+    [MemberData(nameof(AllSounds))]
+    public void Every_effect_is_a_short_clean_buffer(int index)
+    {
+        Assert.True(SoundBank.TryGet(new SoundId(index), out SoundRecipe? recipe));
+        float[] s = SoundSynth.Generate(recipe);
+        float seconds = s.Length / (float)SoundSynth.SampleRate;
+        Assert.InRange(seconds, 0.03f, 1.2f);
+        Assert.InRange(s.Max(MathF.Abs), 0.5f, 1f);
+        Assert.All(s, v => Assert.True(float.IsFinite(v)));
+        // Starts and ends at silence, so a voice cut or restarted never clicks.
+        Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f, $"{recipe.Name}: edges {s[0]} {s[^1]}");
+        // Not a lone spike: there is sound over a good part of it.
+        double rms = System.Math.Sqrt(s.Average(v => (double)v * v));
+        Assert.True(rms > 0.03, $"{recipe.Name}: rms {rms}");
+    }
+
     static RecordingAudioBackend Recording(GameFixture f)
     {
         AudioSystem audio = AudioSystem.Of(f.Engine);
@@ -107,10 +126,10 @@ public class SoundTests
         f.Play();
         f.AddTarget(new Vector3(0, 0.5f, 10));
         f.Press();
-        Assert.True(f.Host.StepUntil(() => rec.CountOf(SoundId.Release) > 0, 5f), "no bow sound");
+        Assert.True(f.Host.StepUntil(() => rec.CountOf(GameSounds.Release) > 0, 5f), "no bow sound");
         // Aiming slows the world, and the bow with it.
         f.Host.StepSeconds(1f);
-        PlayedSound last = rec.Recorded().Last(p => p.Id == SoundId.Release);
+        PlayedSound last = rec.Recorded().Last(p => p.Id == GameSounds.Release);
         Assert.True(Time.timeScale < 0.2f);
         Assert.Equal(AudioSystem.SlowPitch, last.Pitch, 2);
 
@@ -133,11 +152,11 @@ public class SoundTests
         f.Press();
         f.Host.StepSeconds(1f);
         f.Release();
-        Assert.True(f.Host.StepUntil(() => rec.CountOf(SoundId.Hit) > 0, 3f), "no hit sound");
+        Assert.True(f.Host.StepUntil(() => rec.CountOf(GameSounds.Hit) > 0, 3f), "no hit sound");
 
         f.Game.Fail();
-        Assert.True(f.Host.StepUntil(() => rec.CountOf(SoundId.Lose) == 1, 3f), "no fail jingle");
-        Assert.Equal(0, rec.CountOf(SoundId.Win));
+        Assert.True(f.Host.StepUntil(() => rec.CountOf(GameSounds.Lose) == 1, 3f), "no fail jingle");
+        Assert.Equal(0, rec.CountOf(GameSounds.Win));
     }
 
     [Fact]
@@ -147,9 +166,9 @@ public class SoundTests
         RecordingAudioBackend rec = Recording(f);
         f.Host.Tap(new Vector2(270, 600));            // the main menu's tap to play
         Assert.True(f.Game.isStart);
-        Assert.Equal(1, rec.CountOf(SoundId.Tap));
+        Assert.Equal(1, rec.CountOf(GameSounds.Tap));
         UIManager.Instance.OnClick_Next();            // what code does is silent
         f.Host.Step();
-        Assert.Equal(1, rec.CountOf(SoundId.Tap));
+        Assert.Equal(1, rec.CountOf(GameSounds.Tap));
     }
 }

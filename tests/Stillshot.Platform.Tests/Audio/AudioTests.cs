@@ -1,38 +1,62 @@
 namespace Stillshot.Platform.Tests.Audio;
 
+/// <summary>Two small recipes: one that belongs to the world, one to the interface.</summary>
+static class TestSounds
+{
+    public static readonly SoundId Thud = SoundBank.Register(new SoundRecipe("test thud", 0.12f, 0.5f, followsTimeScale: true,
+        SynthVoice.Tone(0, 0.1f, 200, 80, Waveform.Sine, 0.8f, new Envelope(0.001f, 0.03f)),
+        SynthVoice.Noise(0, 0.05f, 0.4f, new Envelope(0.001f, 0.01f), 0.5f)));
+
+    public static readonly SoundId Click = SoundBank.Register(new SoundRecipe("test click", 0.05f, 0.6f, followsTimeScale: false,
+        SynthVoice.Tone(0, 0.045f, 900, 640, Waveform.Square, 0.5f, new Envelope(0.001f, 0.012f))));
+}
+
 public class AudioTests
 {
-    public static IEnumerable<object[]> AllSounds() => Enum.GetValues<SoundId>().Select(id => new object[] { id });
+    static SoundId Thud => TestSounds.Thud;
+    static SoundId Click => TestSounds.Click;
 
-    [Theory]
-    [MemberData(nameof(AllSounds))]
-    public void Every_effect_is_a_short_clean_buffer(SoundId id)
+    [Fact]
+    public void A_recipe_mixes_its_voices_into_a_clean_buffer_the_same_every_time()
     {
-        float[] s = SoundSynth.Generate(id);
-        float seconds = s.Length / (float)SoundSynth.SampleRate;
-        Assert.InRange(seconds, 0.03f, 1.2f);
-        float peak = s.Max(MathF.Abs);
-        Assert.InRange(peak, 0.5f, 1f);
-        Assert.All(s, v => Assert.True(float.IsFinite(v)));
-        // Starts and ends at silence, so a voice cut or restarted never clicks.
-        Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f, $"{id}: edges {s[0]} {s[^1]}");
-        // Not a lone spike: there is sound over a good part of it.
-        double rms = System.Math.Sqrt(s.Average(v => (double)v * v));
-        Assert.True(rms > 0.03, $"{id}: rms {rms}");
-        Assert.Equal(s, SoundSynth.Generate(id));   // the same every time
+        SoundBank.TryGet(Thud, out SoundRecipe? recipe);
+        float[] s = SoundSynth.Generate(recipe!);
+        Assert.Equal((int)(0.12f * SoundSynth.SampleRate), s.Length);
+        Assert.InRange(s.Max(MathF.Abs), 0.5f, 0.9001f);                 // normalised below full scale
+        Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f); // starts and ends at silence: no clicks
+        Assert.Equal(s, SoundSynth.Generate(recipe!));
+        // A voice that starts past the end of the buffer adds nothing and does not throw.
+        var late = new SoundRecipe("late", 0.05f, 1f, false, SynthVoice.Tone(0.2f, 0.1f, 440, 440, Waveform.Sine, 1f, new Envelope(0, 0.1f)));
+        Assert.All(SoundSynth.Generate(late), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void A_name_is_registered_once_and_unknown_ids_are_not_found()
+    {
+        Assert.Equal("test thud", Thud.Name);
+        Assert.Throws<ArgumentException>(() => SoundBank.Register(new SoundRecipe("test thud", 0.1f, 1f, false)));
+        Assert.False(SoundBank.TryGet(new SoundId(SoundBank.Count + 5), out _));
+        Assert.False(SoundBank.TryGet(new SoundId(-1), out _));
     }
 
     [Theory]
-    // time scale → pitch of world effects
-    [InlineData(1f, 1f)]
-    [InlineData(0.12f, 0.6f)]        // the aiming slow-down
-    [InlineData(0.56f, 0.8f)]
-    [InlineData(0f, 0.6f)]           // paused: never 0, which would stall a voice
-    [InlineData(3f, 1f)]             // faster than normal does not squeak
-    [InlineData(float.NaN, 1f)]
-    public void Slow_motion_lowers_the_pitch(float scale, float pitch)
+    // slowest scale, time scale → pitch of world effects
+    [InlineData(0.12f, 1f, 1f)]
+    [InlineData(0.12f, 0.12f, 0.6f)]        // the slowest slow motion
+    [InlineData(0.12f, 0.56f, 0.8f)]
+    [InlineData(0.12f, 0f, 0.6f)]           // stopped: never 0, which would stall a voice
+    [InlineData(0.12f, 3f, 1f)]             // faster than normal does not squeak
+    [InlineData(0.12f, float.NaN, 1f)]
+    [InlineData(0.3f, 0.3f, 0.6f)]          // the curve follows whatever the game's slowest scale is
+    [InlineData(0.3f, 0.65f, 0.8f)]
+    [InlineData(0f, 0.5f, 0.8f)]            // by default only a stopped world sounds lowest
+    [InlineData(1f, 0.5f, 0.6f)]            // a nonsense slowest scale does not divide by zero
+    public void Slow_motion_lowers_the_pitch(float slowest, float scale, float pitch)
     {
-        Assert.Equal(pitch, AudioSystem.PitchFor(scale), 4);
+        using var host = new HeadlessHost();
+        AudioSystem audio = AudioSystem.Of(host.Engine);
+        audio.SlowestScale = slowest;
+        Assert.Equal(pitch, audio.PitchFor(scale), 2);
     }
 
     static (HeadlessHost host, AudioSystem audio) Make()
@@ -48,15 +72,19 @@ public class AudioTests
     {
         var (host, audio) = Make();
         using var _ = host;
+        audio.SlowestScale = 0.12f;
         host.Engine.Time.timeScale = 0.12f;
-        global::Stillshot.Platform.Audio.Play(SoundId.Release);
-        global::Stillshot.Platform.Audio.Play(SoundId.Tap, 0.5f);
+        global::Stillshot.Platform.Audio.Play(Thud);
+        global::Stillshot.Platform.Audio.Play(Click, 0.5f);
+        global::Stillshot.Platform.Audio.Play(new SoundId(SoundBank.Count + 5));   // never registered: ignored
         var played = audio.Recording.Recorded();
-        Assert.Equal(SoundId.Release, played[0].Id);
+        Assert.Equal(2, played.Count);
+        Assert.Equal(Thud, played[0].Id);
         Assert.Equal(0.6f, played[0].Pitch, 4);
-        Assert.Equal(SoundId.Tap, played[1].Id);
+        Assert.Equal(0.5f, played[0].Volume, 4);
+        Assert.Equal(Click, played[1].Id);
         Assert.Equal(1f, played[1].Pitch, 4);
-        Assert.Equal(0.5f * SoundSynth.BaseVolume(SoundId.Tap), played[1].Volume, 4);
+        Assert.Equal(0.5f * 0.6f, played[1].Volume, 4);
     }
 
     [Fact]
@@ -66,15 +94,15 @@ public class AudioTests
         using var _ = host;
         var device = new RecordingAudioBackend();
         Assert.True(audio.OpenDevice(() => device));
-        audio.Play(SoundId.Hit);
+        audio.Play(Thud);
         audio.Enabled = false;
-        audio.Play(SoundId.Hit);
-        audio.Play(SoundId.Win);
+        audio.Play(Thud);
+        audio.Play(Click);
         Assert.Equal(1, audio.Recording.TotalPlayed);
         Assert.Equal(1, device.TotalPlayed);
         Assert.Equal(1, device.StopAllCalls);
         audio.Enabled = true;
-        audio.Play(SoundId.Win);
+        audio.Play(Click);
         Assert.Equal(2, device.TotalPlayed);
     }
 
@@ -83,13 +111,13 @@ public class AudioTests
     {
         var (host, audio) = Make();
         using var _ = host;
-        for (int i = 0; i < 40; i++) audio.Play(SoundId.Multiply);
-        audio.Play(SoundId.Hit);
-        Assert.Equal(AudioSystem.MaxStartsPerFrame, audio.Recording.CountOf(SoundId.Multiply));
-        Assert.Equal(1, audio.Recording.CountOf(SoundId.Hit));
+        for (int i = 0; i < 40; i++) audio.Play(Thud);
+        audio.Play(Click);
+        Assert.Equal(AudioSystem.MaxStartsPerFrame, audio.Recording.CountOf(Thud));
+        Assert.Equal(1, audio.Recording.CountOf(Click));
         host.Step();
-        audio.Play(SoundId.Multiply);
-        Assert.Equal(AudioSystem.MaxStartsPerFrame + 1, audio.Recording.CountOf(SoundId.Multiply));
+        audio.Play(Thud);
+        Assert.Equal(AudioSystem.MaxStartsPerFrame + 1, audio.Recording.CountOf(Thud));
     }
 
     [Fact]
@@ -99,7 +127,7 @@ public class AudioTests
         using var _ = host;
         Assert.False(audio.OpenDevice(() => throw new InvalidOperationException("no card")));
         Assert.False(audio.OpenDevice(() => null));
-        audio.Play(SoundId.BigHit);
+        audio.Play(Thud);
         Assert.False(audio.HasDevice);
         Assert.Equal(1, audio.Recording.TotalPlayed);
         // Once per process: another test may have been first, but never twice.
@@ -112,10 +140,10 @@ public class AudioTests
         var (host, audio) = Make();
         using var _ = host;
         audio.OpenDevice(() => new ThrowingBackend());
-        audio.Play(SoundId.Death);
+        audio.Play(Thud);
         Assert.False(audio.HasDevice);
-        audio.Play(SoundId.Death);
-        Assert.Equal(2, audio.Recording.CountOf(SoundId.Death));
+        audio.Play(Thud);
+        Assert.Equal(2, audio.Recording.CountOf(Thud));
     }
 
     [Fact]
@@ -137,15 +165,15 @@ public class AudioTests
         using var ready = new ManualResetEventSlim();
         var device = new DisposableBackend();
         audio.OpenDeviceInBackground(() => { ready.Wait(); return device; });
-        audio.Play(SoundId.Tap);                        // while it opens: recorded, not heard, no throw
+        audio.Play(Click);                        // while it opens: recorded, not heard, no throw
         Assert.False(audio.HasDevice);
         ready.Set();
         Assert.True(SpinWait.SpinUntil(() => audio.HasDevice, 5000));
         host.Step();
-        audio.Play(SoundId.Win);
+        audio.Play(Click);
         Assert.Equal(2, audio.Recording.TotalPlayed);
         Assert.Equal(1, device.TotalPlayed);
-        Assert.Equal(SoundId.Win, device.Last!.Value.Id);
+        Assert.Equal(Click, device.Last!.Value.Id);
         Assert.Contains(Log.Recent(), l => l.Contains("1 effects played before it was ready were not heard"));
     }
 
@@ -159,7 +187,7 @@ public class AudioTests
         audio.CloseDevice();
         Assert.True(device.Disposed);
         Assert.False(audio.HasDevice);
-        audio.Play(SoundId.Hit);
+        audio.Play(Thud);
         Assert.Equal(0, device.TotalPlayed);
     }
 
