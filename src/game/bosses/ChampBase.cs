@@ -40,6 +40,9 @@ public abstract class ChampBase : Behaviour
     public int layerWall;
     public Champ_Common? champ_Common;
     public Image healthBar = null!;
+    /// <summary>The bar's height above the body, and how far from the top of the screen it keeps clear (the top strip).</summary>
+    public float barHeight = 4f;
+    public float barClearTop;
     bool IsLimitHit;
     int HitNumber;
     SequenceHandle C2_HitNumber;
@@ -162,7 +165,7 @@ public abstract class ChampBase : Behaviour
         if (!BarFollowsEveryFrame) HealthBarFollow();
     }
 
-    public void HealthBarFollow() => HealthBars.Follow(healthBar, ghostModelTrasnform);
+    public void HealthBarFollow() => HealthBars.FollowBelow(healthBar, ghostModelTrasnform, barHeight, barClearTop);
 
     protected override void LateUpdate() => UpdatePositionModel();
 

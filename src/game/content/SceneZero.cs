@@ -25,8 +25,11 @@ public sealed class SceneContext
 public static partial class SceneZero
 {
     public const int ArrowAmount = 60;
-    public static readonly Vector3 CameraOffset = new(0, 22f, -13f);
-    public const float CameraPitch = 58f;
+    // Behind and above the archer at 45° down: the archer stands in the lower third about 52 px tall in a
+    // 540 × 960 window, an enemy at aim reach (24 units ahead) stays below the top strip, and the lean toward a
+    // target that far keeps the archer on screen.
+    public static readonly Vector3 CameraOffset = new(0, 15f, -10.5f);
+    public const float CameraPitch = 45f;
 
     /// <summary>Level templates to use instead of the files (tests); null reads assets/levels.</summary>
     public static Func<LevelContent, GameObject[]>? LevelsOverride { get; set; }

@@ -58,8 +58,46 @@ public static class HealthBars
         Transform? holder = bar?.transform.parent;
         if (holder == null || model == null) return;
         Vector3 m = model.position;
-        Vector3 p = holder.position;
-        holder.position = new Vector3(m.X, p.Y, m.Z);
+        holder.position = new Vector3(m.X, holder.position.Y, m.Z);
+        FaceCamera(holder, m);
+    }
+
+    /// <summary>
+    /// Keeps the bar <paramref name="height"/> above its parent's origin over the model, but lower where that would
+    /// put it above <paramref name="clearTop"/> (a fraction of the screen's height from the top): a tall boss far up
+    /// the road keeps its bar in view under the top strip.
+    /// </summary>
+    public static void FollowBelow(Image? bar, Transform? model, float height, float clearTop)
+    {
+        Transform? holder = bar?.transform.parent;
+        if (holder == null || model == null) return;
+        Vector3 m = model.position;
+        float baseY = holder.parent?.position.Y ?? 0f;
+        var p = new Vector3(m.X, baseY + height, m.Z);
+        Camera? cam = Camera.main;
+        if (cam != null && clearTop > 0f)
+        {
+            float limit = clearTop * cam.pixelHeight;
+            Vector3 s = cam.WorldToScreenPoint(p);
+            if (s.Z > 0f && s.Y < limit)
+            {
+                // Screen height falls as the bar drops; never lower than half way down the body.
+                float lo = height * 0.5f, hi = height;
+                for (int i = 0; i < 10; i++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (cam.WorldToScreenPoint(new Vector3(m.X, baseY + mid, m.Z)).Y < limit) hi = mid;
+                    else lo = mid;
+                }
+                p.Y = baseY + lo;
+            }
+        }
+        holder.position = p;
+        FaceCamera(holder, m);
+    }
+
+    static void FaceCamera(Transform holder, Vector3 m)
+    {
         Camera? cam = Camera.main;
         if (cam == null) return;
         Vector3 c = cam.transform.position;

@@ -111,16 +111,20 @@ public sealed class TextBump : Behaviour
     }
 }
 
-/// <summary>Shows its object exactly while <see cref="source"/> shows (a backing plate for a label others switch).</summary>
-public sealed class ActiveMirror : Behaviour
+/// <summary>
+/// Shows its picture only while the mouse is the device in play and no press is under way (the tutorial hand: a
+/// keyboard or gamepad player has nothing to press, and a held press already shows the joystick there).
+/// </summary>
+public sealed class PointerHint : Behaviour
 {
-    public GameObject? source;
-    public GameObject? mirrored;
+    public Joystick? joystick;
+    [NotCloned] Image? image;
 
-    protected override void LateUpdate()
+    protected override void Awake() => image = GetComponent<Image>();
+
+    protected override void Update()
     {
-        if (source == null || mirrored == null) return;
-        bool on = source.activeInHierarchy;
-        if (mirrored.activeSelf != on) mirrored.SetActive(on);
+        if (image == null) return;
+        image.enabled = DesktopControls.LastDevice == InputDevice.Mouse && !(joystick?.IsDragging ?? false);
     }
 }

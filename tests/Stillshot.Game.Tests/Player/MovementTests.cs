@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game.Tests.Player;
@@ -110,5 +111,29 @@ public class MovementTests
         Assert.True(ahead.Y < centre.Y);               // farther along +Z is higher on the screen
         Vector3 reach = cam.WorldToScreenPoint(p + new Vector3(0, 0, 24));
         Assert.InRange(reach.Y, 0, 960);               // the whole reach ahead is in view
+    }
+
+    [Fact]
+    public void The_start_framing_makes_the_archer_read_and_keeps_the_reach_under_the_top_strip()
+    {
+        using var f = new GameFixture();
+        f.Host.StepSeconds(2f);
+        Camera cam = Camera.main!;
+        Transform rig = GameManager.Instance.offsetCamera;
+        Vector3 p = f.PlayerPosition with { Y = 0 };
+        rig.position = p;
+        float strip = GameScreens.StripHeight / 1920f * cam.pixelHeight;
+
+        float feet = cam.WorldToScreenPoint(p).Y;
+        float head = cam.WorldToScreenPoint(p + new Vector3(0, 1.8f, 0)).Y;
+        Assert.True(feet - head >= 50f, $"archer {feet - head:F0} px tall");
+        Assert.True(feet > cam.pixelHeight * 0.6f, $"feet at {feet:F0} px");
+        float reachHead = cam.WorldToScreenPoint(p + new Vector3(0, 1.8f, 24)).Y;
+        Assert.True(reachHead > strip, $"an enemy at reach tops out at {reachHead:F0} px, the strip ends at {strip:F0}");
+
+        // Leaning a quarter of the way toward a target at full reach keeps both on screen.
+        rig.position = p + new Vector3(0, 0, 6);
+        Assert.True(cam.WorldToScreenPoint(p).Y < cam.pixelHeight, "the archer leaves the screen in the lean");
+        Assert.True(cam.WorldToScreenPoint(p + new Vector3(0, 1.8f, 24)).Y > strip);
     }
 }

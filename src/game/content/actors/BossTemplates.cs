@@ -32,6 +32,8 @@ public static class BossTemplates
     public const float RigLift = 2f - BodyHeight;
 
     static readonly Color BarBoss = Color.FromHex("#FF7A1A");
+    /// <summary>A boss's bar: wide and thick enough to read its health at a glance from across the arena.</summary>
+    static readonly Vector2 BarSize = new(560, 58);
 
     public static readonly PieceKind Kind = new("boss", Build,
         ParamSpec.Word("kind", new[] { "sword", "dog", "bow", "mage" }, "sword"));
@@ -95,7 +97,7 @@ public static class BossTemplates
         };
 
         GameObject model = Model(root, rig, 0.6f * look.scale);
-        Image bar = ArmedVisuals.HealthBar(root, height + 0.45f, new Vector2(380, 40), BarBoss, 0.0105f);
+        Image bar = ArmedVisuals.HealthBar(root, height + 0.45f, BarSize, BarBoss, 0.0105f);
 
         ChampBase champ;
         Champ_Common link = body.AddComponent<Champ_Common>();
@@ -166,7 +168,7 @@ public static class BossTemplates
         hurtObject.AddComponent<Boss_Trigger_Body>();
 
         GameObject model = Model(root, rig, 0.8f * look.scale, bodyHeight);
-        Image bar = ArmedVisuals.HealthBar(root, height + 0.8f, new Vector2(380, 40), BarBoss, 0.0105f);
+        Image bar = ArmedVisuals.HealthBar(root, height + 0.8f, BarSize, BarBoss, 0.0105f);
 
         Champ_Common link = body.AddComponent<Champ_Common>();
         var dog = body.AddComponent<Champ_K9>();
@@ -271,6 +273,8 @@ public static class BossTemplates
         champ.layerWall = ArmedVisuals.ObstacleMask;
         champ.champ_Common = link;
         champ.healthBar = bar;
+        champ.barHeight = bar.transform.parent!.localPosition.Y;
+        champ.barClearTop = GameScreens.StripHeight / 1920f + 0.03f;
         foreach (Collider c in hurts)
         {
             Boss_Trigger_Body? t = c.GetComponent<Boss_Trigger_Body>();

@@ -15,6 +15,8 @@ public sealed class GameScreens
     /// <summary>The marker slides between these anchored x positions (reference pixels) as the bar fills.</summary>
     public const float MarkerLeft = -243f;
     public const float MarkerRight = 243f;
+    /// <summary>The top strip's height in reference pixels (of 1920): what the fight stays below.</summary>
+    public const float StripHeight = 180f;
 
     public GameObject Canvas { get; private set; } = null!;
     public GameObject InGameUI { get; private set; } = null!;
@@ -66,41 +68,43 @@ public sealed class GameScreens
         stick.AddComponent<RectTransform>().Stretch();
         Joystick = stick.AddComponent<Joystick>();
 
-        LevelText = Label(InGameUI, "LevelText", "LEVEL 1", Top, new Vector2(0, -205), new Vector2(700, 110), 78);
+        // One slim strip along the top (about a tenth of the height): the label, then the bar with the kill
+        // counter beside its goal. No plates behind them: the fight shows through, the outlines keep them legible.
+        LevelText = Label(InGameUI, "LevelText", "LEVEL 1", Top, new Vector2(0, -54), new Vector2(560, 84), 66);
         LevelText.autoSize = false;
         LevelText.outlineColor = Navy;
 
         // Progress bar: a dark track with a light rim, a gold fill, the sliding marker, and the goal at the far end.
         float width = MarkerRight - MarkerLeft + 40;
-        RectTransform barRect = Rect(InGameUI, "ProgressBar", Top, new Vector2(0, -282), new Vector2(width, 40));
+        RectTransform barRect = Rect(InGameUI, "ProgressBar", Top, new Vector2(-40, -134), new Vector2(width, 40));
         Frame(barRect.gameObject, "Rim", new Vector2(width + 10, 50), new Color(1, 1, 1, 0.85f), 25, 5);
         Image track = barRect.gameObject.AddComponent<Image>();
         track.color = BarTrack;
         track.cornerRadius = 20;
         track.shade = 0;
-        Picture(barRect.gameObject, "Goal", SpriteIcons.Star, Center, new Vector2(width * 0.5f + 36, 2), new Vector2(78, 78));
+        Picture(barRect.gameObject, "Goal", SpriteIcons.Star, Center, new Vector2(width * 0.5f + 36, 2), new Vector2(72, 72));
         ProgressFill = Panel(barRect.gameObject, "Fill", Center, Vector2.Zero, new Vector2(width - 12, 28), BarFill, 14);
         ProgressFill.fill = ImageFill.Horizontal;
         ProgressFill.fillAmount = 0;
-        Image marker = Panel(barRect.gameObject, "Marker", Center, new Vector2(MarkerLeft, 0), new Vector2(64, 64), Color.White, 32);
+        Image marker = Panel(barRect.gameObject, "Marker", Center, new Vector2(MarkerLeft, 0), new Vector2(58, 58), Color.White, 29);
         marker.borderWidth = 8;
-        Panel(marker.gameObject, "Dot", Center, Vector2.Zero, new Vector2(30, 30), Danger, 15);
+        Panel(marker.gameObject, "Dot", Center, Vector2.Zero, new Vector2(26, 26), Danger, 13);
         Marker = marker.GetComponent<RectTransform>()!;
 
-        // The kill counter sits on a plate that hides with it (boss levels hide the counter).
-        Image plate = Panel(InGameUI, "EnemyPlate", Top, new Vector2(0, -380), new Vector2(250, 84), Chip, 42);
-        plate.shade = 0;
-        EnemyText = Label(InGameUI, "EnemyText", "0/0", Top, new Vector2(0, -380), new Vector2(420, 80), 54);
+        // The kill counter (boss levels hide it: the bar is then the bosses' gauge).
+        EnemyText = Label(InGameUI, "EnemyText", "0/0", Top, new Vector2(width * 0.5f + 160, -134), new Vector2(200, 64), 50,
+            align: TextAlign.Left);
         EnemyText.autoSize = false;
-        ActiveMirror mirror = InGameUI.AddComponent<ActiveMirror>();
-        mirror.source = EnemyText.gameObject;
-        mirror.mirrored = plate.gameObject;
+        EnemyText.outlineColor = Navy;
 
-        // The tutorial hint, low in the middle, points with a hand under the words.
-        TutorialText = Label(InGameUI, "TutorialText", "", Bottom, new Vector2(0, 570), new Vector2(1000, 140), 64);
+        // The tutorial hint stands between the strip and the archer; its hand shows where a mouse press starts the
+        // joystick, low in the middle, and only while the mouse is what plays and no press is under way.
+        TutorialText = Label(InGameUI, "TutorialText", "", Top, new Vector2(0, -800), new Vector2(1000, 120), 58);
         TutorialText.outlineColor = Navy;
-        Image hand = Picture(TutorialText.gameObject, "Hand", SpriteIcons.Hand, Center, new Vector2(0, -150), new Vector2(140, 140));
+        Image hand = Picture(TutorialText.gameObject, "Hand", SpriteIcons.Hand, Center, new Vector2(0, -730), new Vector2(130, 130));
         hand.gameObject.AddComponent<Sway>().offset = new Vector2(90, 0);
+        PointerHint handHint = hand.gameObject.AddComponent<PointerHint>();
+        handHint.joystick = Joystick;
         TutorialText.gameObject.SetActive(false);
     }
 }

@@ -11,8 +11,8 @@ public static partial class SceneZero
     public static readonly Vector3[] CameraPresets =
     {
         CameraOffset,
-        new(0, 26f, -17f),
-        new(0, 18.5f, -9.5f),
+        new(0, 18.5f, -13.5f),   // farther back: more of the road, smaller figures
+        new(0, 13f, -8.5f),      // closer: bigger figures, less ahead
     };
 
     static partial void AddScreensContent(SceneContext scene)

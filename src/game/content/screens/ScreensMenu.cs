@@ -46,17 +46,17 @@ public sealed class ScreensMenu
         Text title = Label(tap, "Title", "STILLSHOT", Top, new Vector2(0, -600), new Vector2(1000, 190), 138);
         title.outlineColor = Color.FromHex("#1B2A66");
         Label(tap, "Subtitle", "ONE FINGER  ·  ONE BOW", Top, new Vector2(0, -720), new Vector2(900, 70), 42, Color.FromHex("#E8F4FF"));
-        Text hint = Label(tap, "Hint", "TAP TO PLAY", Bottom, new Vector2(0, 700), new Vector2(800, 120), 80);
+        Text hint = Label(tap, "Hint", "TAP TO PLAY", Bottom, new Vector2(0, 980), new Vector2(800, 120), 80);
         hint.gameObject.AddComponent<Pulse>().amount = 0.07f;
-        Image hand = Picture(tap, "Hand", SpriteIcons.Hand, Bottom, new Vector2(150, 590), new Vector2(130, 130));
+        Image hand = Picture(tap, "Hand", SpriteIcons.Hand, Bottom, new Vector2(200, 870), new Vector2(130, 130));
         hand.gameObject.AddComponent<Sway>().offset = new Vector2(0, 26);
 
-        // Top row: switches on the left, the balance on the right; level buttons beside the level label.
-        (m.Sound, m.SoundIcon) = RoundButton(menu, "Sound", SpriteIcons.SpeakerOn, Top, new Vector2(-460, -90), 112);
-        (m.Vibration, m.VibrationIcon) = RoundButton(menu, "Vibration", SpriteIcons.VibrationOn, Top, new Vector2(-332, -90), 112);
-        m.CoinText = CoinPill(menu, "CoinBalance", Top, new Vector2(340, -90));
-        (m.Previous, _) = RoundButton(menu, "PreviousLevel", SpriteIcons.ArrowLeft, Top, new Vector2(-262, -205), 92, iconScale: 0.5f);
-        (m.Next, _) = RoundButton(menu, "NextLevel", SpriteIcons.ArrowRight, Top, new Vector2(262, -205), 92, iconScale: 0.5f);
+        // Under the top strip: switches on the left, the balance on the right; level buttons beside the level label.
+        (m.Sound, m.SoundIcon) = RoundButton(menu, "Sound", SpriteIcons.SpeakerOn, Top, new Vector2(-460, -250), 112);
+        (m.Vibration, m.VibrationIcon) = RoundButton(menu, "Vibration", SpriteIcons.VibrationOn, Top, new Vector2(-332, -250), 112);
+        m.CoinText = CoinPill(menu, "CoinBalance", Top, new Vector2(340, -250));
+        (m.Previous, _) = RoundButton(menu, "PreviousLevel", SpriteIcons.ArrowLeft, Top, new Vector2(-262, -54), 84, iconScale: 0.5f);
+        (m.Next, _) = RoundButton(menu, "NextLevel", SpriteIcons.ArrowRight, Top, new Vector2(262, -54), 84, iconScale: 0.5f);
 
         // Right column: attack / avoid mode and the camera preset.
         Image mode = Panel(menu, "ModeButton", Top, new Vector2(418, -430), new Vector2(196, 188), Chip, 36);
