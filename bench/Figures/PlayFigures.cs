@@ -317,10 +317,15 @@ public sealed class PlayFigures : IFigureSet
         string work = Path.Combine(Path.GetTempPath(), "stillshot-startup-" + Environment.ProcessId);
         try
         {
+            string appProject = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(dll)!, "..", "..", ".."));
+            string bareProject = Path.GetFullPath(Path.Combine(appProject, "..", "..", "bench", "BareWindow"));
             var builds = new List<StartupBuild>();
-            string? shipped = PublishShipped(dll, Path.Combine(work, "published"));
+            string? shipped = PublishShipped(appProject, Path.Combine(work, "published"), "Stillshot");
+            string? bare = PublishShipped(bareProject, Path.Combine(work, "bare"), "BareWindow");
             if (shipped != null) builds.Add(new StartupBuild { Name = "published", Executable = shipped });
             builds.Add(new StartupBuild { Name = "dotnet build", Executable = dll });
+            StartupBuild? bareBuild = bare != null ? new StartupBuild { Name = "bare window", Executable = bare } : null;
+            if (bareBuild != null) builds.Add(bareBuild);
             string dataDir = Path.Combine(work, "data");
             for (int i = 0; i <= StartupRuns; i++)
             {
@@ -340,12 +345,21 @@ public sealed class PlayFigures : IFigureSet
                 for (int i = 1; i < b.firstFrame.Count; i++)
                     if (Math.Abs(b.firstFrame[i] - median) < Math.Abs(b.firstFrame[closest] - median)) closest = i;
                 Figures.Note($"play.startup_ms, {b.Name}: first presented frame {median:0} ms, exit after it {Figures.Median(b.exited):0} ms " +
-                    $"(medians of {b.firstFrame.Count} runs); the game's own marks in the median run (ms since its process started): " +
+                    $"(medians of {b.firstFrame.Count} runs); the marks in the median run (ms since its process started): " +
                     string.Join("; ", b.marks[closest]));
             }
             Figures.Note("play.startup_ms: from starting the process to its first presented frame, " +
                 (shipped != null ? "the published build (as shipped)" : "the dotnet build (the published build could not be made)"));
             Figures.Print("play.startup_ms", Figures.Median(builds[0].firstFrame), "ms");
+            if (bareBuild != null)
+            {
+                // Run for run: each round starts the game, then the bare window, back to back.
+                var ratios = new List<double>();
+                for (int i = 0; i < bareBuild.firstFrame.Count; i++) ratios.Add(builds[0].firstFrame[i] / bareBuild.firstFrame[i]);
+                Figures.Print("play.startup_bare_window_ms", Figures.Median(bareBuild.firstFrame), "ms");
+                Figures.Print("play.startup_vs_bare_window", Figures.Median(ratios), "x");
+                Figures.Note(Figures.Spread("play.startup_vs_bare_window", ratios, $"{ratios.Count} interleaved rounds, both published with the game's linux-x64 profile"));
+            }
         }
         finally
         {
@@ -396,19 +410,21 @@ public sealed class PlayFigures : IFigureSet
         }
     }
 
-    /// <summary>Publishes the app with its linux-x64 profile into <paramref name="dir"/>; the executable, or null (with a note).</summary>
-    static string? PublishShipped(string builtDll, string dir)
+    /// <summary>
+    /// Publishes <paramref name="project"/> with the game's linux-x64 profile into <paramref name="dir"/>; the
+    /// executable, or null (with a note).
+    /// </summary>
+    static string? PublishShipped(string project, string dir, string executable)
     {
         if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64)
         {
             Figures.Note("play.startup_ms: the published build is measured on linux-x64 only");
             return null;
         }
-        // builtDll is src/app/bin/Release/net10.0/Stillshot.dll
-        string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(builtDll)!, "..", "..", ".."));
+        string root = Path.GetFullPath(Path.Combine(AppBuild.RepoRoot() ?? ".", "src", "app", "Properties", "PublishProfiles", "linux-x64.pubxml"));
         var psi = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { "publish", project, "-p:PublishProfile=linux-x64", "-p:PublishDir=" + dir + Path.DirectorySeparatorChar, "-v", "q", "-nologo" },
+            ArgumentList = { "publish", project, "-p:PublishProfileFullPath=" + root, "-p:PublishDir=" + dir + Path.DirectorySeparatorChar, "-v", "q", "-nologo" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -417,11 +433,11 @@ public sealed class PlayFigures : IFigureSet
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        string exe = Path.Combine(dir, "Stillshot");
+        string exe = Path.Combine(dir, executable);
         if (p.ExitCode != 0 || !File.Exists(exe))
         {
             string why = (stdout + stderr.Result).Trim().Split('\n').LastOrDefault() ?? "";
-            Figures.Note($"play.startup_ms: publishing the linux-x64 profile failed ({why}); measuring the dotnet build only");
+            Figures.Note($"play.startup_ms: publishing {Path.GetFileName(project)} with the linux-x64 profile failed ({why})");
             return null;
         }
         return exe;
@@ -547,6 +563,13 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 /// <summary>Finds the built executable of src/app from the bench's output folder.</summary>
 static class AppBuild
 {
+    public static string? RepoRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stillshot.slnx"))) return d.FullName;
+        return null;
+    }
+
     public static string? Find()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)

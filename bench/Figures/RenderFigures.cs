@@ -1,18 +1,23 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Bench;
 
 /// <summary>
-/// The renderer under load in a real window: 100 animated characters (seven parts and a blob shadow each) on a
-/// 600-tile floor with walls, water and fog, at 540 × 960. Needs a display (run under xvfb-run).
+/// The renderer under load in a real window: 100 of the game's crowd figures walking by the engine's own instanced
+/// animation (each with its outline and blob shadow) on a 600-tile floor with walls, water and fog, at 540 × 960.
+/// The same scene is also drawn with one plain Raylib DrawMesh per object (<see cref="PerObjectDrawer"/>), in
+/// alternating rounds, as the anchor. Frame times leave presenting out. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class RenderFigures : IFigureSet
 {
     const int Characters = 100;
     const int Labels = 40;
     const int WarmupFrames = 60;
-    const int MeasuredFrames = 360;
+    const int AnchorWarmupFrames = 30;
+    const int Rounds = 8;
+    const int FramesPerRound = 45;
 
     public void Run()
     {
@@ -31,16 +36,80 @@ public sealed class RenderFigures : IFigureSet
     {
         using var engine = new Engine(new EngineOptions { Seed = 1, Headless = false });
         engine.LoadSceneNow(engine.AddScene(Build));
-        using var host = new WindowHost(engine, 540, 960) { Resizable = false };
-        host.Run(WarmupFrames + MeasuredFrames);
+        using var host = new WindowHost(engine, 540, 960) { Resizable = false, RememberWindow = false, Sound = false };
+        var perObject = new PerObjectDrawer();
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        var ratios = new List<double>();
+        var drawCalls = new List<double>();
+        var collectMs = new List<double>();
+        var instances = new List<double>();
+        var roundOurs = new List<double>();
+        var roundTheirs = new List<double>();
+        int total = WarmupFrames + AnchorWarmupFrames + Rounds * 2 * FramesPerRound;
+
+        // Which way frame i is drawn: warm-up of ours, warm-up of the anchor, then rounds, each half ours, half the
+        // anchor (which half first alternates).
+        bool Anchor(int i)
+        {
+            if (i < WarmupFrames) return false;
+            i -= WarmupFrames;
+            if (i < AnchorWarmupFrames) return true;
+            i -= AnchorWarmupFrames;
+            int round = i / (2 * FramesPerRound);
+            bool secondHalf = i % (2 * FramesPerRound) >= FramesPerRound;
+            return secondHalf == (round % 2 == 0);
+        }
+        bool Measured(int i) => i >= WarmupFrames + AnchorWarmupFrames;
+
+        int frame = 0;
+        void Record()
+        {
+            int done = frame - 1;   // the frame that just ended
+            if (done >= 0 && Measured(done))
+            {
+                double ms = host.Stats.LastFrameMs;
+                if (Anchor(done)) roundTheirs.Add(ms);
+                else
+                {
+                    roundOurs.Add(ms);
+                    drawCalls.Add(host.DrawCalls);
+                    collectMs.Add(host.RenderCollectMs);
+                    instances.Add(host.InstancesDrawn);
+                }
+                if ((done - WarmupFrames - AnchorWarmupFrames) % (2 * FramesPerRound) == 2 * FramesPerRound - 1)
+                {
+                    ratios.Add(Figures.Median(roundOurs) / Figures.Median(roundTheirs));
+                    ours.AddRange(roundOurs);
+                    theirs.AddRange(roundTheirs);
+                    roundOurs.Clear();
+                    roundTheirs.Clear();
+                }
+            }
+            if (frame < total) host.SceneDrawOverride = Anchor(frame) ? perObject.Draw : null;
+            frame++;
+        }
+        host.Run(total, () => { Record(); return false; });
+        Record();
         if (engine.ExceptionCount != 0) Figures.Note($"render scene threw {engine.ExceptionCount} exceptions");
-        // The first frames (uploads, shader JIT) are in the sample too; the median does not see them.
-        Figures.Print("render.chars100.frame_ms", host.Stats.Percentile(0.5f), "ms");
-        Figures.Print("render.chars100.frame_ms_p95", host.Stats.Percentile(0.95f), "ms");
-        Figures.Print("render.draw_calls", host.DrawCalls, "calls");
-        Figures.Print("render.collect_ms", host.RenderCollectMs, "ms");
-        Figures.Print("render.instances", host.InstancesDrawn, "instances");
+        Figures.Print("render.chars100.frame_ms", Figures.Median(ours), "ms");
+        Figures.Print("render.chars100.frame_ms_p95", Percentile(ours, 0.95), "ms");
+        Figures.Print("render.chars100.per_object_frame_ms", Figures.Median(theirs), "ms");
+        Figures.Print("render.chars100.vs_per_object", Figures.Median(ratios), "x");
+        Figures.Note(Figures.Spread("render.chars100.vs_per_object", ratios, $"{ratios.Count} interleaved rounds of {FramesPerRound} + {FramesPerRound} frames, after {WarmupFrames} + {AnchorWarmupFrames} warm-up frames left out"));
+        Figures.Note($"render per-object anchor: {perObject.DrawCalls} DrawMesh calls a frame (meshes and blob shadows, no outlines, Raylib's default shader), the same UI");
+        Figures.Print("render.draw_calls", Figures.Median(drawCalls), "calls");
+        Figures.Print("render.collect_ms", Figures.Median(collectMs), "ms");
+        Figures.Print("render.instances", Figures.Median(instances), "instances");
         Figures.Print("render.alloc_bytes_per_frame", host.Stats.AllocatedPerFrame, "B");
+    }
+
+    static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        double[] sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Clamp(Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
     static void Build()
@@ -75,13 +144,30 @@ public sealed class RenderFigures : IFigureSet
         }
         for (int i = 0; i < columns; i++) WallBlock(new Vector3((i - columns / 2 + 0.5f) * 2f, 0, 12 * 2f + 6f), wall, top);
 
+        // The game's crowd figure, four colourings, walking by its own clips; speeds differ so the steps do not line up.
         Color[] hues = { new(0.86f, 0.22f, 0.22f), new(0.58f, 0.26f, 0.78f), new(0.95f, 0.52f, 0.16f), new(0.15f, 0.62f, 0.78f) };
+        var templates = new GameObject[hues.Length];
+        for (int k = 0; k < hues.Length; k++)
+        {
+            RigParts parts = Rigs.WithCrowdClips(Rigs.Humanoid(new HumanoidLook
+            {
+                name = "Character",
+                body = hues[k],
+                trim = Color.Lerp(hues[k], Color.Black, 0.45f),
+                skin = Color.Lerp(hues[k], Color.White, 0.25f),
+                headgear = (Headgear)(k % 3),
+                simple = true,
+            }));
+            parts.root.AddComponent<BlobShadow>().radius = 0.55f;
+            templates[k] = parts.root;
+        }
         for (int i = 0; i < Characters; i++)
         {
-            var m = new Material("C" + i % hues.Length, hues[i % hues.Length]) { outline = 0.04f };
             var pos = new Vector3((i % 10 - 4.5f) * 2.2f, 0, (i / 10) * 2.2f - 4f);
-            GameObject c = DemoScene.Figure("Character", pos, 0.9f, m, m);
-            c.AddComponent<BenchWalker>().phase = i * 0.37f;
+            GameObject c = GameObject.Instantiate(templates[i % hues.Length], pos, SpaceMath.FromEuler(0, i * 37f, 0));
+            InstancedAnimation anim = c.GetComponent<InstancedAnimation>()!;
+            anim.speed = 0.85f + (i * 0.37f) % 0.3f;
+            anim.Play(RigClips.CrowdWalk.name);
             if (i < Labels) AddLabel(c, "Lv " + (i + 1));
         }
     }
@@ -121,33 +207,3 @@ public sealed class RenderFigures : IFigureSet
     }
 }
 
-/// <summary>Swings a figure's limbs and walks it in a small circle, so transforms change every frame as with real rigs.</summary>
-internal sealed class BenchWalker : Behaviour
-{
-    public float phase;
-    Transform? armL, armR, legL, legR;
-    Vector3 home;
-
-    protected internal override void Start()
-    {
-        home = transform.position;
-        armL = transform.Find("ArmL");
-        armR = transform.Find("ArmR");
-        legL = transform.Find("LegL");
-        legR = transform.Find("LegR");
-    }
-
-    protected internal override void Update()
-    {
-        float t = Time.time * 4f + phase;
-        float swing = MathF.Sin(t) * 35f;
-        Quaternion fwd = SpaceMath.FromEuler(swing, 0, 0), back = SpaceMath.FromEuler(-swing, 0, 0);
-        if (armL != null) armL.localRotation = fwd;
-        if (armR != null) armR.localRotation = back;
-        if (legL != null) legL.localRotation = back;
-        if (legR != null) legR.localRotation = fwd;
-        float a = Time.time * 0.8f + phase;
-        transform.position = home + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.6f;
-        transform.rotation = SpaceMath.LookRotation(new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)));
-    }
-}

@@ -12,6 +12,9 @@ public sealed class FrameStats
 
     public int Frames => frameMs.Count;
 
+    /// <summary>Cost of the last frame, in milliseconds.</summary>
+    public float LastFrameMs => frameMs.Count == 0 ? 0 : frameMs[^1];
+
     public void BeginFrame()
     {
         startTimestamp = Stopwatch.GetTimestamp();

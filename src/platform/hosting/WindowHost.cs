@@ -50,6 +50,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>CPU time of the last frame's scene walk and instance building, in milliseconds.</summary>
     public double RenderCollectMs => renderer?.CollectMs ?? 0;
 
+    /// <summary>Draws the 3D scene instead of the renderer (the bench's per-object anchor): engine, width, height in render pixels.</summary>
+    internal Action<Engine, int, int>? SceneDrawOverride { get; set; }
+
     public WindowHost(Engine engine, int width = 540, int height = 960)
     {
         this.engine = engine;
@@ -238,7 +241,8 @@ public sealed class WindowHost : IDisposable
         // Model thumbnails are rendered into targets of their own, and targets do not nest: make them before ours is bound.
         if (engine.Ui.canvases.Count > 0) UiTextures.PlaceNew(UiAtlas.Get(), engine.Time.frameCount);
         Raylib.BeginTextureMode(playfieldTarget);
-        renderer!.DrawScene(engine, field.w, field.h);
+        if (SceneDrawOverride != null) SceneDrawOverride(engine, field.w, field.h);
+        else renderer!.DrawScene(engine, field.w, field.h);
         UiDrawer.Draw(engine);
         Raylib.EndTextureMode();
 
