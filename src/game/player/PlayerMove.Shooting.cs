@@ -45,6 +45,7 @@ public sealed partial class PlayerMove
         if (targetEnemy == null || isDead) return;
         Vector3 from = arrow_jnt.position;
         ArrowPool.Instance.GenerateArrow(from, targetEnemy.position - from, false);
+        if (isFreezing) loadedArrows++;
     }
 
     public void ChangeBow(int _n)

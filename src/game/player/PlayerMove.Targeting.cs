@@ -31,6 +31,8 @@ public sealed partial class PlayerMove
     // Earlier freeze tweens keep running beside the new ones; each starts from the value reached so far.
     public void Freeze_TimeScale()
     {
+        // A new hold starts a new volley count.
+        if (!isFreezing) loadedArrows = 0;
         isFreezing = true;
         TweenTime(FrozenTimeScale, FrozenFixedDeltaTime);
     }

@@ -42,6 +42,8 @@ public sealed partial class PlayerMove : Behaviour
     public GameObject[] bows_2 = Array.Empty<GameObject>();
     public int layerEnemy;
     public SequenceHandle RotateToEnemy;
+    /// <summary>Arrows loosed during the current (or the last) hold of time: the volley the release lets fly.</summary>
+    [NotCloned] public int loadedArrows;
 
     /// <summary>Time scale used as a divisor: a scale of exactly 0 would give infinite speeds.</summary>
     internal static float SafeTimeScale => Math.Max(Time.timeScale, 1e-4f);

@@ -5,13 +5,15 @@ namespace Stillshot.Game;
 
 /// <summary>
 /// The player's desktop settings, kept in the preferences store with the rest of the saves: how hard the camera
-/// shakes (including not at all) and whether enemies wear a palette told apart by colour-blind eyes too.
+/// shakes (including not at all), whether the camera may move by itself at all (reduce motion: no shake, no lean-in
+/// while time is held) and whether enemies wear a palette told apart by colour-blind eyes too.
 /// Read from the store on every use, so they are right in any engine and after a wipe of the saves.
 /// </summary>
 public static class GameSettings
 {
     public const string KeyShake = "setting_shake";
     public const string KeyFriendlyColours = "setting_palette";
+    public const string KeyReduceMotion = "setting_motion";
 
     public enum ShakeStrength { Off = 0, Low = 1, Normal = 2, Strong = 3 }
 
@@ -27,8 +29,19 @@ public static class GameSettings
         set => Prefs.SetInt(KeyShake, (int)value);
     }
 
-    /// <summary>Multiplier for every camera shake's strength; 0 means no shake at all.</summary>
-    public static float ShakeScale => ScaleOf(Shake);
+    /// <summary>Multiplier for every camera shake's strength; 0 means no shake at all (also under reduce motion).</summary>
+    public static float ShakeScale => ReduceMotion ? 0f : ScaleOf(Shake);
+
+    /// <summary>The camera neither shakes nor leans in by itself; the screen's own fades and pops stay.</summary>
+    public static bool ReduceMotion
+    {
+        get => Prefs.GetInt(KeyReduceMotion) != 0;
+        set => Prefs.SetInt(KeyReduceMotion, value ? 1 : 0);
+    }
+
+    /// <summary>How far the camera leans in while time is held: none when shake is off or motion is reduced, and
+    /// a little more or less with the shake strength.</summary>
+    public static float LeanScale => ReduceMotion ? 0f : Math.Min(1f, ScaleOf(Shake));
 
     public static float ScaleOf(ShakeStrength s) => s switch
     {

@@ -6,8 +6,8 @@ using static Stillshot.Game.Content.ScreensKit;
 namespace Stillshot.Game;
 
 /// <summary>
-/// The settings window opened from the main menu: camera shake strength (off, low, normal, strong) and the enemy
-/// palette (standard or colour-safe), both kept in the preferences store by <see cref="GameSettings"/>. Enemies are
+/// The settings window opened from the main menu: camera shake strength (off, low, normal, strong), reduce motion
+/// and the enemy palette (standard or colour-safe), all kept in the preferences store by <see cref="GameSettings"/>. Enemies are
 /// dressed when the scene builds its enemy pool, so closing the window after the palette changed reloads the scene
 /// (the menu shows no play in progress, so nothing is lost).
 /// </summary>
@@ -18,9 +18,11 @@ public sealed class SettingsPanel : Behaviour
     public GameObject panel = null!;
     public Text shakeValue = null!;
     public Text paletteValue = null!;
+    public Text motionValue = null!;
     public Image[] swatches = Array.Empty<Image>();
     public Button shakeButton = null!;
     public Button paletteButton = null!;
+    public Button motionButton = null!;
     public Button doneButton = null!;
 
     [NotCloned] bool paletteAtOpen;
@@ -60,6 +62,12 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
+    public void OnClick_Motion()
+    {
+        GameSettings.ReduceMotion = !GameSettings.ReduceMotion;
+        Refresh();
+    }
+
     public void OnClick_Palette()
     {
         GameSettings.FriendlyColours = !GameSettings.FriendlyColours;
@@ -70,6 +78,7 @@ public sealed class SettingsPanel : Behaviour
     {
         shakeValue.text = GameSettings.Label(GameSettings.Shake);
         paletteValue.text = GameSettings.FriendlyColours ? "COLOUR-SAFE" : "STANDARD";
+        motionValue.text = GameSettings.ReduceMotion ? "ON" : "OFF";
         for (int i = 0; i < swatches.Length; i++) swatches[i].color = Color.FromHex(GameSettings.EnemyLook(i).body);
     }
 
@@ -87,19 +96,24 @@ public sealed class SettingsPanel : Behaviour
         Blocker(panel, "Shade", Shade);
         GameObject body = Layer(panel, "Body");
         body.AddComponent<PopIn>().from = 0.7f;
-        Image card = ScreensKit.Panel(body, "Card", Center, new Vector2(0, 40), new Vector2(900, 1160), PanelDark, 56);
+        Image card = ScreensKit.Panel(body, "Card", Center, new Vector2(0, 40), new Vector2(900, 1420), PanelDark, 56);
         card.shade = 0.3f;
         GameObject c = card.gameObject;
         Label(c, "Title", "SETTINGS", Top, new Vector2(0, -110), new Vector2(760, 150), 104, GoldText);
 
         var caption = new Color(0.75f, 0.82f, 1f);
-        Label(c, "ShakeCaption", "CAMERA SHAKE", Center, new Vector2(0, 300), new Vector2(760, 70), 50, caption);
-        settings.shakeButton = Pill(c, "Shake", "", Center, new Vector2(0, 190), new Vector2(560, 140), Secondary, null, 62);
+        Label(c, "ShakeCaption", "CAMERA SHAKE", Center, new Vector2(0, 430), new Vector2(760, 70), 50, caption);
+        settings.shakeButton = Pill(c, "Shake", "", Center, new Vector2(0, 320), new Vector2(560, 140), Secondary, null, 62);
         settings.shakeValue = settings.shakeButton.transform.Find("Caption")!.GetComponent<Text>()!;
         settings.shakeButton.AddListener(settings.OnClick_Shake);
 
-        Label(c, "PaletteCaption", "ENEMY COLOURS", Center, new Vector2(0, 40), new Vector2(760, 70), 50, caption);
-        settings.paletteButton = Pill(c, "Palette", "", Center, new Vector2(0, -70), new Vector2(560, 140), Secondary, null, 58);
+        Label(c, "MotionCaption", "REDUCE MOTION", Center, new Vector2(0, 180), new Vector2(760, 70), 50, caption);
+        settings.motionButton = Pill(c, "Motion", "", Center, new Vector2(0, 70), new Vector2(560, 140), Secondary, null, 62);
+        settings.motionValue = settings.motionButton.transform.Find("Caption")!.GetComponent<Text>()!;
+        settings.motionButton.AddListener(settings.OnClick_Motion);
+
+        Label(c, "PaletteCaption", "ENEMY COLOURS", Center, new Vector2(0, -70), new Vector2(760, 70), 50, caption);
+        settings.paletteButton = Pill(c, "Palette", "", Center, new Vector2(0, -180), new Vector2(560, 140), Secondary, null, 58);
         settings.paletteValue = settings.paletteButton.transform.Find("Caption")!.GetComponent<Text>()!;
         settings.paletteButton.AddListener(settings.OnClick_Palette);
 
@@ -110,12 +124,12 @@ public sealed class SettingsPanel : Behaviour
         for (int i = 0; i < kinds; i++)
         {
             float x = (i - (kinds - 1) * 0.5f) * Step;
-            Image dot = Picture(c, "Swatch" + i, SpriteIcons.Circle, Center, new Vector2(x, -200), new Vector2(62, 62));
+            Image dot = Picture(c, "Swatch" + i, SpriteIcons.Circle, Center, new Vector2(x, -310), new Vector2(62, 62));
             dot.preserveAspect = true;
             settings.swatches[i] = dot;
         }
 
-        settings.doneButton = Pill(c, "Done", "DONE", Center, new Vector2(0, -400), new Vector2(520, 150), Primary, SpriteIcons.Check, 66);
+        settings.doneButton = Pill(c, "Done", "DONE", Center, new Vector2(0, -520), new Vector2(520, 150), Primary, SpriteIcons.Check, 66);
         settings.doneButton.AddListener(settings.Close);
         settings.doneButton.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
 

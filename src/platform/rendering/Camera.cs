@@ -12,6 +12,11 @@ public sealed class Camera : Component
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// A magnification over <see cref="fieldOfView"/> (1 = none, 1.05 = 5 % closer). Effects that lean in for a moment
+    /// set it, so that they compose with whoever owns the field of view and the camera's position.
+    /// </summary>
+    public float zoom = 1f;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.62f, 0.80f, 0.86f);
@@ -39,7 +44,18 @@ public sealed class Camera : Component
     public float aspect => (float)pixelWidth / pixelHeight;
 
     /// <summary>Camera space → clip space, left-handed, as a row-vector matrix (clip = v × M).</summary>
-    public Matrix4x4 projectionMatrix => ProjectionMath.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 projectionMatrix => ProjectionMath.Perspective(effectiveFieldOfView, aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>The vertical field of view actually drawn: <see cref="fieldOfView"/> narrowed by <see cref="zoom"/>.</summary>
+    public float effectiveFieldOfView
+    {
+        get
+        {
+            if (!float.IsFinite(zoom) || zoom <= 0f || zoom == 1f) return fieldOfView;
+            float half = MathF.Tan(fieldOfView * 0.5f * SpaceMath.Deg2Rad) / zoom;
+            return 2f * MathF.Atan(half) / SpaceMath.Deg2Rad;
+        }
+    }
 
     /// <summary>World → camera space (+Z forward), as a row-vector matrix.</summary>
     public Matrix4x4 worldToCameraMatrix => ProjectionMath.View(transform.position, transform.rotation);

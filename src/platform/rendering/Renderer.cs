@@ -116,7 +116,7 @@ internal sealed partial class Renderer : IDisposable
         {
             position = cam.transform.position,
             rotation = cam.transform.rotation,
-            fieldOfView = cam.fieldOfView,
+            fieldOfView = cam.effectiveFieldOfView,
             near = cam.nearClipPlane,
             far = cam.farClipPlane,
             width = Math.Max(1, width),

@@ -93,7 +93,7 @@ internal static class UiLayout
         Vector3 p = camera.WorldToScreenPoint(world);
         depth = p.Z;
         if (p.Z <= camera.nearClipPlane * 0.5f || float.IsNaN(p.X)) return false;
-        float pixelsPerWorldUnit = height / (2f * p.Z * MathF.Tan(camera.fieldOfView * 0.5f * SpaceMath.Deg2Rad));
+        float pixelsPerWorldUnit = height / (2f * p.Z * MathF.Tan(camera.effectiveFieldOfView * 0.5f * SpaceMath.Deg2Rad));
         Vector3 ls = canvas.transform.lossyScale;
         float s = canvas.worldScale * pixelsPerWorldUnit;
         RectTransform? rt = canvas.GetComponent<RectTransform>();

@@ -13,6 +13,7 @@ public class SettingsTests
         Assert.Equal(GameSettings.ShakeStrength.Normal, GameSettings.Shake);
         Assert.Equal(1f, GameSettings.ShakeScale);
         Assert.False(GameSettings.FriendlyColours);
+        Assert.False(GameSettings.ReduceMotion);
         Assert.Equal(EnemyTemplates.Looks[3], GameSettings.EnemyLook(3));
 
         f.Engine.Prefs.SetInt(GameSettings.KeyShake, 42);   // a damaged value
@@ -35,7 +36,9 @@ public class SettingsTests
                 panel.shakeButton.Click();
                 panel.shakeButton.Click();
                 panel.paletteButton.Click();
+                panel.motionButton.Click();
                 Assert.Equal("OFF", panel.shakeValue.text);
+                Assert.Equal("ON", panel.motionValue.text);
                 Assert.Equal("COLOUR-SAFE", panel.paletteValue.text);
                 Assert.Equal(Color.FromHex(GameSettings.EnemyLook(0).body), panel.swatches[0].color);
                 host.Step();                      // the store is written at the end of the frame
@@ -45,6 +48,7 @@ public class SettingsTests
                 Assert.Equal(GameSettings.ShakeStrength.Off, GameSettings.Shake);
                 Assert.Equal(0f, GameSettings.ShakeScale);
                 Assert.True(GameSettings.FriendlyColours);
+                Assert.True(GameSettings.ReduceMotion);
             }
         }
         finally

@@ -60,6 +60,7 @@ public static partial class SceneZero
         end.Reload.AddListener(ui.OnClick_LoadScene);
         end.Collect.AddListener(end.Reward.OnClick_Collect);
         end.OfflineCollect.AddListener(end.Offline.OnClick_Collect);
+        SlowMotionLook.Build();
         SettingsPanel settings = SettingsPanel.Build();
         menu.Settings.AddListener(settings.Open);
         // Enter taps the screen's main button, so the game can be played with the keyboard alone.
