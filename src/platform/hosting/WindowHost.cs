@@ -359,6 +359,7 @@ public sealed class WindowHost : IDisposable
         renderer?.Dispose();
         renderer = null;
         Raylib.CloseWindow();
+        devices.Dispose();
         windowOpen = false;
     }
 

@@ -8,7 +8,7 @@ namespace Stillshot.Platform;
 /// <see cref="Key"/>, the first gamepad's left stick and south button (or right trigger) feed the gamepad fields and
 /// its Start button counts as Escape. Positions are given inside the playfield the window host draws the game in.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     const float StickDeadZone = 0.2f;
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
@@ -19,6 +19,9 @@ internal sealed class RaylibInput : IInputSource
     readonly bool[] queuedPress = new bool[(int)Key.Count];
 
     bool pointerWasHeld;
+    bool buttonWasHeld;
+    readonly X11Clicks? clicks = X11Clicks.TryOpen();
+    MissedClicks missed;
     bool wasFocused;
     bool pressOutside;
 
@@ -35,6 +38,13 @@ internal sealed class RaylibInput : IInputSource
 
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool quickClick = false;
+        if (clicks != null)
+        {
+            clicks.Drain(out int presses, out int releases);
+            quickClick = missed.Apply(presses, releases, held, held && !buttonWasHeld, !held && buttonWasHeld, Raylib.IsCursorOnScreen());
+        }
+        buttonWasHeld = held;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         // Mouse coordinates are in screen units; the engine works in render pixels (they differ on high-DPI screens).
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -52,6 +62,8 @@ internal sealed class RaylibInput : IInputSource
         s.PointerHeld = held;
         s.PointerDown = held && !pointerWasHeld;
         s.PointerUp = !held && pointerWasHeld;
+        // A click the poll missed: held for this one frame with both edges, as a press and release between frames.
+        if (quickClick && !held && !pointerWasHeld && inside && !s.FocusLost) s.PointerHeld = s.PointerDown = s.PointerUp = true;
         pointerWasHeld = held;
 
         Array.Clear(queuedPress);
@@ -87,6 +99,8 @@ internal sealed class RaylibInput : IInputSource
             s.GamepadFinger = false;
         }
     }
+
+    public void Dispose() => clicks?.Dispose();
 
     /// <summary>Zero inside the dead zone, then rescaled so that the edge of the zone is 0 and full tilt is 1.</summary>
     internal static Vector2 StickWithDeadZone(Vector2 raw, float deadZone)

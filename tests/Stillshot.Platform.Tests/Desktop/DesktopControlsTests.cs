@@ -318,4 +318,27 @@ public class DesktopControlsTests
         if (clicksTheButton) Assert.Equal(new[] { "Play" }, r.Clicks);
         else Assert.True(fingerPressed, $"{device}: the finger never went down");
     }
+
+    // Frames as "presses releases held down up ours" (the event counts, then the polled state) → taps shown, one per frame.
+    public static IEnumerable<object[]> ClickSequences()
+    {
+        yield return new object[] { "a click between two polls", new[] { "11 000 1", "00 000 1" }, "10" };
+        yield return new object[] { "a slow click, events ahead of the poll", new[] { "10 000 1", "00 110 1", "01 100 1", "00 001 1", "00 000 1" }, "00000" };
+        yield return new object[] { "a slow click, poll ahead of the events", new[] { "00 110 1", "10 100 1", "00 001 1", "01 000 1" }, "0000" };
+        yield return new object[] { "a press polled, its release lost behind the next", new[] { "10 110 1", "01 000 1", "00 000 1" }, "000" };
+        yield return new object[] { "a click over another window", new[] { "11 000 0", "00 000 1" }, "00" };
+        yield return new object[] { "two clicks in one frame", new[] { "22 000 1", "00 000 1", "00 000 1" }, "110" };
+        yield return new object[] { "a press the poll never saw is let go", new[] { "10 000 1", "00 000 1", "00 000 1", "00 000 1", "01 000 1" }, "00000" };
+    }
+
+    [Theory]
+    [MemberData(nameof(ClickSequences))]
+    public void Clicks_the_poll_missed_are_found_from_the_device_events(string name, string[] frames, string expected)
+    {
+        var missed = new MissedClicks();
+        var got = new System.Text.StringBuilder();
+        foreach (string f in frames)
+            got.Append(missed.Apply(f[0] - '0', f[1] - '0', f[3] == '1', f[4] == '1', f[5] == '1', f[7] == '1') ? '1' : '0');
+        Assert.True(expected == got.ToString(), $"{name}: expected {expected}, got {got}");
+    }
 }
