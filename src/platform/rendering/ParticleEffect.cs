@@ -10,8 +10,8 @@ public enum ParticleShape
     Cube,
     /// <summary>Thin bright streaks stretched along their motion.</summary>
     Spark,
-    /// <summary>Flat gold discs standing on edge and spinning.</summary>
-    Coin,
+    /// <summary>Flat discs standing on edge and spinning about the vertical.</summary>
+    Disc,
     /// <summary>Small twinkling diamonds.</summary>
     Sparkle,
     /// <summary>A flat ring on the ground that grows and fades.</summary>
@@ -49,7 +49,7 @@ public sealed class ParticleEffect : Component
     public float duration;
     /// <summary>Half-angle in degrees of the launch cone around the transform's up (180 = every direction).</summary>
     public float spread = 180f;
-    /// <summary>Tumble speed in degrees per second (cubes, coins, sparkles).</summary>
+    /// <summary>Tumble speed in degrees per second (cubes, discs, sparkles).</summary>
     public float spin = 360f;
     /// <summary>How much the particles glow: their colour times this is added as emission.</summary>
     public float glow;
@@ -250,7 +250,7 @@ public sealed class ParticleEffect : Component
                 float stretch = 1f + MathF.Min(velNow.Length() * 0.08f, 4f);
                 p.scale = new Vector3(s * 0.35f * sizeK, s * 0.35f * sizeK, s * stretch * sizeK);
                 break;
-            case ParticleShape.Coin:
+            case ParticleShape.Disc:
                 // Standing on edge (disc axis horizontal), spinning about the vertical.
                 p.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spinAngle * 2f + r4 * MathF.Tau)
                              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
@@ -295,113 +295,6 @@ public sealed class ParticleEffect : Component
     {
         h = Hash(h + 0x6D2B79F5u);
         return (h >> 8) * (1f / 16777216f);
-    }
-
-    // ---- presets ----
-
-    /// <summary>A short burst of red and orange blobs with a ring growing on the floor (a child object).</summary>
-    public static ParticleEffect Explosion(GameObject on)
-    {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Sphere;
-        fx.colorA = new Color(1f, 0.18f, 0.12f);
-        fx.colorB = new Color(1f, 0.62f, 0.15f);
-        fx.burstCount = 26;
-        fx.lifetime = 0.7f;
-        fx.speed = 6f;
-        fx.size = 0.45f;
-        fx.drag = 4f;
-        fx.gravity = 2f;
-        fx.glow = 0.6f;
-        fx.spread = 100f;
-        var ring = Child(on, "Ring").AddComponent<ParticleEffect>();
-        ring.shape = ParticleShape.Ring;
-        ring.colorA = ring.colorB = new Color(1f, 0.3f, 0.2f, 0.75f);
-        ring.burstCount = 1;
-        ring.lifetime = 0.6f;
-        ring.size = 0.3f;
-        ring.speed = 5f;
-        ring.glow = 0.5f;
-        return fx;
-    }
-
-    /// <summary>A handful of tumbling cubes that fall to the floor.</summary>
-    public static ParticleEffect Debris(GameObject on, Color color)
-    {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Cube;
-        fx.colorA = color;
-        fx.colorB = Color.Lerp(color, Color.White, 0.35f);
-        fx.burstCount = 10;
-        fx.lifetime = 1.5f;
-        fx.speed = 5f;
-        fx.size = 0.3f;
-        fx.gravity = 14f;
-        fx.spread = 60f;
-        fx.spin = 540f;
-        fx.collideFloor = true;
-        return fx;
-    }
-
-    /// <summary>Quick bright streaks.</summary>
-    public static ParticleEffect Sparks(GameObject on, Color color)
-    {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Spark;
-        fx.colorA = color;
-        fx.colorB = Color.White;
-        fx.burstCount = 14;
-        fx.lifetime = 0.35f;
-        fx.speed = 9f;
-        fx.size = 0.25f;
-        fx.gravity = 6f;
-        fx.glow = 1f;
-        return fx;
-    }
-
-    /// <summary>Gold coins arcing up and spinning.</summary>
-    public static ParticleEffect Coins(GameObject on)
-    {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Coin;
-        fx.colorA = new Color(1f, 0.8f, 0.18f);
-        fx.colorB = new Color(1f, 0.9f, 0.4f);
-        fx.burstCount = 10;
-        fx.lifetime = 1.1f;
-        fx.speed = 7f;
-        fx.speedJitter = 0.3f;
-        fx.size = 0.45f;
-        fx.sizeJitter = 0.1f;
-        fx.gravity = 16f;
-        fx.spread = 30f;
-        fx.spin = 500f;
-        fx.glow = 0.25f;
-        return fx;
-    }
-
-    /// <summary>Sparkles bursting outward, for upgrades and unlocks.</summary>
-    public static ParticleEffect UpgradeSparkles(GameObject on, Color color)
-    {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Sparkle;
-        fx.colorA = color;
-        fx.colorB = Color.White;
-        fx.burstCount = 18;
-        fx.lifetime = 0.8f;
-        fx.speed = 3f;
-        fx.size = 0.22f;
-        fx.drag = 3f;
-        fx.gravity = -1f;
-        fx.glow = 0.9f;
-        fx.unscaledTime = true;
-        return fx;
-    }
-
-    static GameObject Child(GameObject parent, string name)
-    {
-        GameObject child = parent.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
-        child.transform.SetParent(parent.transform, false);
-        return child;
     }
 }
 

@@ -246,7 +246,7 @@ internal static class Primitives
     internal static Mesh LowSphere() => RoundedColumn("ParticleSphere", 0.5f, 0f, 8, 3);
 
     /// <summary>A disc of radius 0.5 and thickness 1 along Y (scaled flat by the particles).</summary>
-    internal static Mesh Coin(int segments) => Prism("Coin", 0.5f, 0.5f, -0.5f, 0.5f, segments);
+    internal static Mesh Disc(int segments) => Prism("Disc", 0.5f, 0.5f, -0.5f, 0.5f, segments);
 
     internal static Mesh Octahedron()
     {

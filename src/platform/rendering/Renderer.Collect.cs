@@ -194,7 +194,7 @@ internal sealed partial class Renderer
             {
                 ParticleShape.Cube => Mesh.Cube,
                 ParticleShape.Spark => Mesh.Cube,
-                ParticleShape.Coin => coinMesh,
+                ParticleShape.Disc => discMesh,
                 ParticleShape.Sparkle => sparkleMesh,
                 ParticleShape.Ring => ringMesh,
                 _ => particleSphere,

@@ -21,7 +21,7 @@ internal sealed partial class Renderer : IDisposable
     readonly List<GpuMesh> meshes = new();
     readonly GpuShader lit, outline, shadow, water, vignette;
     RlMesh waterGrid, screenQuad;           // drawn plainly, never instanced (raylib keeps the two apart per mesh)
-    readonly Mesh blobQuad, ringMesh, particleSphere, coinMesh, sparkleMesh;
+    readonly Mesh blobQuad, ringMesh, particleSphere, discMesh, sparkleMesh;
 
     internal int DrawCalls { get; private set; }
     /// <summary>CPU time of the last scene draw spent walking the scene and building instance lists.</summary>
@@ -63,7 +63,7 @@ internal sealed partial class Renderer : IDisposable
         blobQuad = Primitives.GroundQuad();
         ringMesh = Primitives.Ring(32, 0.78f);
         particleSphere = Primitives.LowSphere();
-        coinMesh = Primitives.Coin(14);
+        discMesh = Primitives.Disc(14);
         sparkleMesh = Primitives.Octahedron();
         Active = this;
         Sprite.ModelThumbnailProvider = ProvideThumbnail;

@@ -5,7 +5,7 @@ namespace Stillshot.Platform.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> ClosedShapes => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Cone", "LowSphere", "Coin", "Octahedron" };
+    public static TheoryData<string> ClosedShapes => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Cone", "LowSphere", "Disc", "Octahedron" };
 
     static Mesh Shape(string name) => name switch
     {
@@ -15,7 +15,7 @@ public class MeshTests
         "Cylinder" => Mesh.Cylinder,
         "Cone" => Mesh.Cone,
         "LowSphere" => Primitives.LowSphere(),
-        "Coin" => Primitives.Coin(14),
+        "Disc" => Primitives.Disc(14),
         "Octahedron" => Primitives.Octahedron(),
         "Plane" => Mesh.Plane,
         "Quad" => Mesh.Quad,

@@ -221,13 +221,16 @@ public class ParticleTests
         using var host = new HeadlessHost();
         host.Load(() => { });
         var template = GameObject.CreateTemplate("fxT");
-        ParticleEffect.Explosion(template);
+        template.AddComponent<ParticleEffect>();
+        GameObject ringChild = GameObject.CreateTemplate("Ring");
+        ringChild.transform.SetParent(template.transform, false);
+        ringChild.AddComponent<ParticleEffect>().shape = ParticleShape.Ring;
         GameObject a = GameObject.Instantiate(template);
         host.StepSeconds(2f);
         GameObject b = GameObject.Instantiate(template);
         Assert.False(a.GetComponent<ParticleEffect>()!.isPlaying);
         Assert.True(b.GetComponent<ParticleEffect>()!.isPlaying);
-        Assert.True(b.transform.Find("Ring")!.GetComponent<ParticleEffect>()!.isPlaying); // the preset's ring came along
+        Assert.True(b.transform.Find("Ring")!.GetComponent<ParticleEffect>()!.isPlaying); // the child effect came along
     }
 }
 

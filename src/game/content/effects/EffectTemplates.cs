@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillshot.Platform;
+using static Stillshot.Game.Content.TemplateKit;
 
 namespace Stillshot.Game.Content;
 
@@ -15,8 +16,8 @@ public static class EffectTemplates
     public static GameObject RedExplosion()
     {
         GameObject root = GameObject.CreateTemplate("RedExplosion");
-        ParticleEffect.Explosion(root);
-        ParticleEffect sparks = ParticleEffect.Sparks(Child(root, "Sparks"), new Color(1f, 0.55f, 0.2f));
+        ParticlePresets.Explosion(root);
+        ParticleEffect sparks = ParticlePresets.Sparks(Child(root, "Sparks"), new Color(1f, 0.55f, 0.2f));
         sparks.burstCount = 12;
         sparks.spread = 80f;
         return root;
@@ -26,10 +27,10 @@ public static class EffectTemplates
     public static GameObject DestructionEffect()
     {
         GameObject root = GameObject.CreateTemplate("DestructionEffect");
-        ParticleEffect fx = ParticleEffect.Debris(root, new Color(0.72f, 0.55f, 0.42f));
+        ParticleEffect fx = ParticlePresets.Debris(root, new Color(0.72f, 0.55f, 0.42f));
         fx.burstCount = 12;
         fx.floorY = 0f;
-        ParticleEffect dust = ParticleEffect.Debris(Child(root, "Chips"), new Color(0.9f, 0.82f, 0.7f));
+        ParticleEffect dust = ParticlePresets.Debris(Child(root, "Chips"), new Color(0.9f, 0.82f, 0.7f));
         dust.burstCount = 8;
         dust.size = 0.14f;
         dust.speed = 6.5f;
@@ -41,8 +42,8 @@ public static class EffectTemplates
     public static GameObject CoinEffect()
     {
         GameObject root = GameObject.CreateTemplate("CoinEffect");
-        ParticleEffect.Coins(root);
-        ParticleEffect.UpgradeSparkles(Child(root, "Sparkles"), new Color(1f, 0.9f, 0.45f)).unscaledTime = false;
+        ParticlePresets.Coins(root);
+        ParticlePresets.UpgradeSparkles(Child(root, "Sparkles"), new Color(1f, 0.9f, 0.45f)).unscaledTime = false;
         return root;
     }
 
@@ -70,17 +71,9 @@ public static class EffectTemplates
         pulse.target = disc.transform;
         pulse.baseScale = disc.transform.localScale;
 
-        GameObject ringGo = Child(root, "Ring");
-        var ring = ringGo.AddComponent<ParticleEffect>();
-        ring.shape = ParticleShape.Ring;
-        ring.colorA = ring.colorB = new Color(1f, 0.25f, 0.18f, 0.7f);
-        ring.burstCount = 1;
-        ring.lifetime = 0.8f;
-        ring.size = 0.4f;
-        ring.speed = 2.6f;
+        ParticleEffect ring = ParticlePresets.FloorRing(Child(root, "Ring"), new Color(1f, 0.25f, 0.18f, 0.7f), lifetime: 0.8f, startRadius: 0.4f, growth: 2.6f, glow: 0.4f);
         ring.loop = true;
         ring.duration = 0.8f;
-        ring.glow = 0.4f;
         ring.floorY = 0.06f;
         return root;
     }
@@ -190,12 +183,5 @@ public static class EffectTemplates
         c.AddTransition("Show", "Hidden", 0f).ExitTime(1f);
         praiseController = c;
         return c;
-    }
-
-    internal static GameObject Child(GameObject parent, string name)
-    {
-        GameObject child = parent.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
-        child.transform.SetParent(parent.transform, false);
-        return child;
     }
 }

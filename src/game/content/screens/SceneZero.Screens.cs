@@ -110,10 +110,8 @@ public static partial class SceneZero
     {
         var go = new GameObject(name);
         go.AddComponent<UiWorldAnchor>().target = card.BurstPoint;
-        ParticleEffect fx = go.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Sparkle;
-        fx.colorA = a;
-        fx.colorB = b;
+        // Finer and denser than the stock sparkles, and falling back: it has to read at the size of a card.
+        ParticleEffect fx = ParticlePresets.UpgradeSparkles(go, a, b);
         fx.burstCount = 36;
         fx.lifetime = 0.75f;
         fx.speed = 2.4f;
@@ -123,9 +121,7 @@ public static partial class SceneZero
         fx.gravity = 2.5f;
         fx.drag = 1.2f;
         fx.spread = 75f;
-        fx.glow = 0.9f;
         fx.playOnEnable = false;
-        fx.unscaledTime = true;
         return fx;
     }
 
