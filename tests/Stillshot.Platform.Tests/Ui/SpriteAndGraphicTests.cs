@@ -50,12 +50,13 @@ public class SpriteAndGraphicTests
         using var host = new HeadlessHost();
         Image? copy = null, original = null;
         Text? label = null;
+        Sprite dot = Sprite.Paint("dot", 8, 8, static p => p.Circle(4, 4, 3, Color.White));
         host.Load(() =>
         {
             GameObject t = GameObject.CreateTemplate("icon");
             t.AddComponent<RectTransform>().sizeDelta = new Vector2(50, 60);
             original = t.AddComponent<Image>();
-            original.sprite = SpriteIcons.Coin;
+            original.sprite = dot;
             original.color = Color.Gold;
             original.fill = ImageFill.Radial;
             original.fillAmount = 0.25f;
@@ -65,7 +66,7 @@ public class SpriteAndGraphicTests
             copy = clone.GetComponent<Image>();
             label = clone.GetComponent<Text>();
         });
-        Assert.Same(SpriteIcons.Coin, copy!.sprite);
+        Assert.Same(dot, copy!.sprite);
         Assert.Equal(Color.Gold, copy.color);
         Assert.Equal(ImageFill.Radial, copy.fill);
         Assert.Equal(0.25f, copy.fillAmount);

@@ -4,7 +4,7 @@ using Stillshot.Platform;
 namespace Stillshot.Game.Content;
 
 /// <summary>
-/// The game's own pictures for the screens, painted once in code (the stock ones are in <see cref="SpriteIcons"/>).
+/// The game's own pictures for the screens, painted once in code (the everyday ones are in <see cref="SpriteIcons"/>).
 /// White ones take the image colour as tint; the coloured ones carry their own.
 /// </summary>
 public static class IconsPainted

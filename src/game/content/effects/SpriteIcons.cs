@@ -1,10 +1,12 @@
 using System.Numerics;
 
-namespace Stillshot.Platform;
+using Stillshot.Platform;
+
+namespace Stillshot.Game.Content;
 
 /// <summary>
-/// Stock icons painted in code, each made once and shared. White icons take the image colour as their tint;
-/// the coin and the star carry their own gold.
+/// The everyday icons of the screens (coin, lock, stars, hand, switches, arrows, buttons), painted in code, each
+/// made once and shared. White icons take the image colour as their tint; the coin and the star carry their own gold.
 /// </summary>
 public static class SpriteIcons
 {
