@@ -7,13 +7,13 @@ public enum InputDevice { Mouse, Keyboard, Gamepad }
 
 /// <summary>
 /// How a desktop keyboard and gamepad stand in for the finger and the on-screen joystick. Pure mapping, so the
-/// rules can be checked without a window: WASD or the arrow keys give a joystick direction, Space held is the finger
+/// rules can be checked without a window: WASD or the cursor keys give a joystick direction, Space held is the finger
 /// held, a gamepad's left stick moves and its finger button holds. <see cref="DesktopInput"/> applies it every frame.
 /// </summary>
 public static class DesktopControls
 {
     /// <summary>
-    /// The keyboard test controls are on (D, C, T and A belong to them): only the arrow keys move. Set once at start
+    /// The keyboard test controls are on (D, C, T and A belong to them): only the cursor keys move. Set once at start
     /// from the command line.
     /// </summary>
     public static bool DebugKeysReserved { get; set; }

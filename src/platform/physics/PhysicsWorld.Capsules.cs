@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Overlap of two shapes for the trigger search, worked out directly for spheres and upright capsules
-    /// against each other and against boxes turned only about Y (arrows against characters); everything else
+    /// against each other and against boxes turned only about Y (thin fast boxes against characters); everything else
     /// goes to the library's convex test.
     /// </summary>
     internal static bool Overlaps(ColliderShape x, ColliderShape y)

@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Layers whose triggers look for their own pairs this step. A trigger layer that meets only trigger layers
-    /// with fewer members (a crowd's hit volumes meet arrows and the archer's body) leaves the search to them:
+    /// with fewer members (a crowd's hit volumes meet a few projectiles and one player's body) leaves the search to them:
     /// every pair is still found, from the smaller side. Two layers can never leave it to each other, since each
     /// would need the other to be the smaller.
     /// </summary>

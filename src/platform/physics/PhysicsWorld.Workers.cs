@@ -11,9 +11,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// At most this many threads share a multi-threaded step (the caller's included). A step of a few
     /// milliseconds split thirteen ways spends much of it waiting for the slowest part, and on a busy machine
-    /// one descheduled worker holds up every phase. On a shared 15-core machine the game's 1000-enemy crowd
-    /// played faster and more evenly on 6 threads than on 13; a bare physics crowd of 1000 bodies, all narrow
-    /// phase, stepped about a quarter slower. Read once, when the first world is made.
+    /// one descheduled worker holds up every phase. On a shared 15-core machine a game crowd of 1000 characters
+    /// played faster and more evenly on 6 threads than on 13; a bare physics crowd of 1000 bodies, all contact
+    /// tests, stepped about a quarter slower. Read once, when the first world is made.
     /// </summary>
     public static int MaxWorkerThreads { get; set; } = 6;
 

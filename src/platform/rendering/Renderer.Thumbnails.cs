@@ -4,7 +4,7 @@ using RlImage = Raylib_cs.Image;
 
 namespace Stillshot.Platform;
 
-// Pictures of model templates for the UI (shop tiles, unlock panels): rendered once into a texture and kept.
+// Pictures of model templates for the UI (catalogue tiles, unlock panels): rendered once into a texture and kept.
 internal sealed partial class Renderer
 {
     // Boxed textures handed to the UI drawer, one per sprite, for this GL context.

@@ -5,7 +5,7 @@ namespace Stillshot.Platform;
 /// <summary>
 /// A horizontal pager. The active children of <see cref="content"/> are its pages, laid side by side
 /// <see cref="pageWidth"/> apart; moves slide the content with an out-quad ease in real time (a lowered time scale
-/// does not slow the shop). A drag across the pager's rectangle pages too, snapping to the nearest page or to the
+/// does not slow a menu). A drag across the pager's rectangle pages too, snapping to the nearest page or to the
 /// next one after a flick. The children of <see cref="pagination"/> are its dots; the current page's dot is highlighted.
 /// </summary>
 public sealed class ScrollSnap : Component
