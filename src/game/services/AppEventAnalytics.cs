@@ -51,7 +51,15 @@ public class AppEventAnalytics : Behaviour
         else Log.Debug("Failed to Initialize the app events SDK");
     }
 
-    public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1 : 0;
+    static readonly object hidden = new();
+
+    // The world stops while the game is hidden, through the engine's pause: writing the time scale would lose the
+    // slow-down in force, and shown again it resumes only if nothing else (the pause panel) holds a pause.
+    public void OnHideGame(bool isGameShown)
+    {
+        if (isGameShown) Time.Resume(hidden);
+        else Time.Pause(hidden);
+    }
 
     public void LogGame_startEvent(double valToSum) => LogEvent(GameStart, valToSum);
     public void LogGame_endEvent(double valToSum) => LogEvent(GameEnd, valToSum);

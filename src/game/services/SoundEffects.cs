@@ -5,8 +5,7 @@ namespace Stillshot.Game;
 
 /// <summary>
 /// The game's sounds, one line per event: <c>SoundEffects.Play(GameSounds.Release)</c>. They follow the sound switch
-/// of the main menu (<see cref="AudioManager.isAudio"/>; without the switch in the scene nothing plays), and world
-/// sounds stay quiet while play is paused (a shot the archer's real-time animation finishes then must not twang).
+/// of the main menu (<see cref="AudioManager.isAudio"/>; without the switch in the scene nothing plays).
 /// </summary>
 public static class SoundEffects
 {
@@ -15,7 +14,6 @@ public static class SoundEffects
         bool on = AudioManager.Instance?.isAudio == true;
         Audio.enabled = on;
         if (!on) return;
-        if (PauseOverlay.IsPaused && SoundBank.TryGet(id, out SoundRecipe? recipe) && recipe.FollowsTimeScale) return;
         Audio.Play(id, volume);
     }
 

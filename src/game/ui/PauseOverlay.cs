@@ -7,9 +7,9 @@ namespace Stillshot.Game;
 
 /// <summary>
 /// Pausing on the desktop. Escape, the window losing the focus or the application going to the background stops
-/// the world (time scale 0) and shows a panel with resume and quit; nothing resumes by itself. The time scale that
-/// was in force comes back on resume: 1, or the aiming slow-down if the finger is still held (if it was lifted
-/// meanwhile, normal speed). Pausing works only while a level is being played.
+/// the world through the engine's clock and shows a panel with resume and quit; nothing resumes by itself. The time
+/// scale is not touched, so resuming brings back whatever was in force (the aiming slow-down while the finger is
+/// still held). Pausing works only while a level is being played. The panel's canvas runs while paused.
 /// </summary>
 public sealed class PauseOverlay : Behaviour
 {
@@ -19,12 +19,6 @@ public sealed class PauseOverlay : Behaviour
     public Button resumeButton = null!;
     public Button quitButton = null!;
     public bool isPaused;
-
-    [NotCloned] float savedTimeScale = 1f;
-    [NotCloned] float savedFixedDeltaTime = PlayerMove.NormalFixedDeltaTime;
-    [NotCloned] bool savedFreezing;
-
-    public static bool IsPaused => Instance != null && Instance.isPaused;
 
     /// <summary>Whether a level is under way (between the play tap and its end).</summary>
     public static bool CanPause
@@ -40,6 +34,7 @@ public sealed class PauseOverlay : Behaviour
 
     protected override void OnDestroy()
     {
+        if (isPaused) Time.Resume(this);
         if (Instance == this) Instance = null;
     }
 
@@ -52,13 +47,6 @@ public sealed class PauseOverlay : Behaviour
         else if (Input.GetKeyDown(Key.Escape)) Resume();
     }
 
-    // Last in the frame: whatever ran in between (the player lifting the finger starts the restoring tweens,
-    // the slow-motion effect writes the scale in real time) must not wake the world.
-    protected override void LateUpdate()
-    {
-        if (isPaused) HoldStill();
-    }
-
     protected override void OnApplicationPause(bool paused)
     {
         if (paused && !isPaused && CanPause) Pause();
@@ -68,10 +56,7 @@ public sealed class PauseOverlay : Behaviour
     {
         if (isPaused) return;
         isPaused = true;
-        savedTimeScale = Time.timeScale;
-        savedFixedDeltaTime = Time.fixedDeltaTime;
-        savedFreezing = GameManager.Instance?.playerMove is { isFreezing: true };
-        HoldStill();
+        Time.Pause(this);
         panel.SetActive(true);
     }
 
@@ -80,32 +65,13 @@ public sealed class PauseOverlay : Behaviour
         if (!isPaused) return;
         isPaused = false;
         panel.SetActive(false);
-        PlayerMove? player = GameManager.Instance?.playerMove;
-        // Frozen by the finger, and the finger has come up during the pause: back to normal speed, as a release would.
-        if (savedFreezing && player != null && !player.isTouching)
-        {
-            Time.timeScale = 1f;
-            Time.fixedDeltaTime = PlayerMove.NormalFixedDeltaTime;
-        }
-        else
-        {
-            Time.timeScale = savedTimeScale;
-            Time.fixedDeltaTime = savedFixedDeltaTime;
-        }
+        Time.Resume(this);
     }
 
     /// <summary>Quits the game as closing the window does: the quit step runs (the offline instant is stored).</summary>
     public void Quit()
     {
         Application.Quit();
-    }
-
-    static void HoldStill()
-    {
-        // Real-time tweens run on through a pause; the aiming ones would otherwise bring the scale back.
-        Tween.Kill(PlayerMove.TimeScaleId);
-        Tween.Kill(PlayerMove.FixedDeltaTimeId);
-        Time.timeScale = 0f;
     }
 
     /// <summary>The overlay on a canvas of its own above every screen; hidden until play is paused.</summary>
@@ -115,6 +81,7 @@ public sealed class PauseOverlay : Behaviour
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.mode = CanvasMode.ScreenSpace;
         canvas.sortOrder = 100;
+        canvas.runsWhilePaused = true;
         root.AddComponent<RectTransform>().Stretch();
         PauseOverlay overlay = root.AddComponent<PauseOverlay>();
 

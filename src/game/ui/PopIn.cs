@@ -3,8 +3,8 @@ using Stillshot.Platform;
 
 namespace Stillshot.Game;
 
-// Small motions that make the screens feel alive. All run in real time: the world's time scale drops while
-// the player aims, and the interface must not slow down with it.
+// Small motions that make the screens feel alive. All run on the interface's clock: the world's time scale drops
+// while the player aims and game time stands still while paused, and the interface must not slow down with either.
 
 /// <summary>
 /// Pops its object in with an overshoot every time it is shown. Animated here rather than by a tween, because the
@@ -26,7 +26,7 @@ public sealed class PopIn : Behaviour
     protected override void Update()
     {
         if (elapsed > delay + duration) return;
-        elapsed += Time.unscaledDeltaTime;
+        elapsed += Time.uiDeltaTime;
         float t = Math.Clamp((elapsed - delay) / MathF.Max(duration, 1e-3f), 0f, 1f);
         float s = from + (1f - from) * OutBack(t);
         transform.localScale = new Vector3(s, s, 1f);
@@ -50,7 +50,7 @@ public sealed class Pulse : Behaviour
 
     protected override void Update()
     {
-        float s = 1f + amount * MathF.Sin(Time.unscaledTime * speed);
+        float s = 1f + amount * MathF.Sin(Time.uiTime * speed);
         transform.localScale = new Vector3(s, s, 1f);
     }
 
@@ -73,7 +73,7 @@ public sealed class Sway : Behaviour
 
     protected override void Update()
     {
-        if (rect != null) rect.anchoredPosition = home + offset * MathF.Sin(Time.unscaledTime * speed);
+        if (rect != null) rect.anchoredPosition = home + offset * MathF.Sin(Time.uiTime * speed);
     }
 }
 
@@ -82,7 +82,7 @@ public sealed class Spin : Behaviour
 {
     public float degreesPerSecond = 30f;
 
-    protected override void Update() => transform.Rotate(new Vector3(0, 0, degreesPerSecond * Time.unscaledDeltaTime));
+    protected override void Update() => transform.Rotate(new Vector3(0, 0, degreesPerSecond * Time.uiDeltaTime));
 }
 
 /// <summary>Gives its label a little pop whenever the label's text changes (counters that tick).</summary>
@@ -105,7 +105,7 @@ public sealed class TextBump : Behaviour
             last = label.text;
         }
         if (time >= 1f) return;
-        time = MathF.Min(1f, time + Time.unscaledDeltaTime / 0.25f);
+        time = MathF.Min(1f, time + Time.uiDeltaTime / 0.25f);
         float s = 1f + amount * MathF.Sin(time * MathF.PI);
         transform.localScale = new Vector3(s, s, 1f);
     }

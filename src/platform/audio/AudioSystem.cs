@@ -29,7 +29,16 @@ public sealed class AudioSystem
     Task<(IAudioBackend? device, string? problem)>? opening;
     int playsBeforeDevice;
 
-    AudioSystem(Engine engine) => this.engine = engine;
+    AudioSystem(Engine engine)
+    {
+        this.engine = engine;
+        // Effect time stops with the world: what sounds at a pause is held and sounds on at the resume.
+        engine.Time.PausedChanged += paused =>
+        {
+            if (paused) { Recording.PauseAll(); SafeDevice(static d => d.PauseAll()); }
+            else { Recording.ResumeAll(); SafeDevice(static d => d.ResumeAll()); }
+        };
+    }
 
     public static AudioSystem Of(Engine engine) => systems.GetValue(engine, static e => new AudioSystem(e));
 
@@ -132,6 +141,7 @@ public sealed class AudioSystem
             }
             return false;
         }
+        if (engine.Time.pausedThisFrame) SafeDevice(static d => d.PauseAll());
         Log.Info(playsBeforeDevice > 0
             ? $"audio: sound device open; {playsBeforeDevice} effects played before it was ready were not heard"
             : "audio: sound device open");

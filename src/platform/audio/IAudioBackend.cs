@@ -8,6 +8,12 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Silences every effect that is still sounding.</summary>
     void StopAll();
+
+    /// <summary>Holds every effect that is sounding where it is (the engine paused).</summary>
+    void PauseAll() { }
+
+    /// <summary>Lets the held effects sound on from where they were.</summary>
+    void ResumeAll() { }
 }
 
 /// <summary>One effect as it reached the back end.</summary>
@@ -28,6 +34,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>Every play call since the last <see cref="Clear"/>, including those the ring has dropped.</summary>
     public int TotalPlayed { get; private set; }
     public int StopAllCalls { get; private set; }
+    /// <summary>Effects are held (between <see cref="PauseAll"/> and <see cref="ResumeAll"/>).</summary>
+    public bool Held { get; private set; }
 
     public void Play(SoundId id, float pitch, float volume)
     {
@@ -45,6 +53,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     public void StopAll() => StopAllCalls++;
+    public void PauseAll() => Held = true;
+    public void ResumeAll() => Held = false;
 
     /// <summary>How many times this effect was played since the last <see cref="Clear"/>.</summary>
     public int CountOf(SoundId id) => (uint)id.Index < (uint)perSound.Length ? perSound[id.Index] : 0;

@@ -150,6 +150,25 @@ internal sealed class RaylibAudioBackend : IAudioBackend
                     Raylib.StopSound(s);
     }
 
+    public void PauseAll()
+    {
+        if (disposed) return;
+        foreach (Sound[]? set in voices)
+            if (set != null)
+                foreach (Sound s in set)
+                    if (Raylib.IsSoundPlaying(s)) Raylib.PauseSound(s);
+    }
+
+    // Resuming a voice that was not held does nothing.
+    public void ResumeAll()
+    {
+        if (disposed) return;
+        foreach (Sound[]? set in voices)
+            if (set != null)
+                foreach (Sound s in set)
+                    Raylib.ResumeSound(s);
+    }
+
     static void Unload(Sound[]? set)
     {
         if (set == null) return;

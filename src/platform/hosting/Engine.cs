@@ -27,6 +27,8 @@ public sealed class Engine : IDisposable
 
     readonly List<Action> sceneBuilders = new();
     int pendingSceneLoad = -1;
+    bool pausedLastFrame;
+    bool fingerSeenByGame;   // the finger as the last unpaused frame had it
 
     public EngineOptions Options { get; }
     public Scene Scene { get; }
@@ -48,7 +50,8 @@ public sealed class Engine : IDisposable
     public int ActiveSceneIndex { get; private set; } = -1;
     public int ExceptionCount { get; private set; }
     public bool QuitRequested { get; private set; }
-    public bool Paused { get; private set; }
+    /// <summary>The application is in the background (the window minimised).</summary>
+    public bool ApplicationPaused { get; private set; }
 
     /// <summary>Raised after every frame's logic, before drawing (hosts and tests hook here).</summary>
     public event Action? FrameEnded;
@@ -103,23 +106,32 @@ public sealed class Engine : IDisposable
     // ---- the frame ----
 
     /// <summary>Runs one frame of logic. <paramref name="realDelta"/> is the real time since the previous frame.</summary>
+    /// <remarks>
+    /// A paused frame (<see cref="GameClock.paused"/>) samples input, routes the pointer to the UI, runs the starts,
+    /// updates and late updates of behaviours under a canvas that runs while paused, saves and loads; no physics
+    /// step, sequence, tween or animator runs and game time stands still. The first frame after a pause sees the
+    /// finger lifted or put down during it as an edge, so a release made while paused is not lost.
+    /// </remarks>
     public void Frame(float realDelta)
     {
         MakeCurrent();
         InputState.ClearEdges();
         Input.Sample(InputState);
         Time.BeginFrame(realDelta);
+        bool paused = Time.pausedThisFrame;
+        if (!paused && pausedLastFrame) InputState.CatchUpFinger(fingerSeenByGame);
+        pausedLastFrame = paused;
         Ui.ProcessInput();
 
         int steps = 0;
         while (Time.TryTakeStep(steps))
         {
             steps++;
-            Scene.FlushStarts();
+            Scene.FlushStarts(false);
             Time.inPhysicsStep = true;
             try
             {
-                RunPass(Scene.fixedUpdates, BehaviourCallbacks.FixedUpdate);
+                RunPass(Scene.fixedUpdates, BehaviourCallbacks.FixedUpdate, false);
                 Tweens.Update(TweenPhase.PhysicsStep);
                 Physics.Step(Time.fixedDeltaTime);
                 Sequences.ResumePhysics();
@@ -127,16 +139,20 @@ public sealed class Engine : IDisposable
             finally { Time.inPhysicsStep = false; }
         }
 
-        Scene.FlushStarts();
-        RunPass(Scene.updates, BehaviourCallbacks.Update);
-        Sequences.ResumeFrame();
-        Tweens.Update(TweenPhase.Frame);
-        Animation.Update();
-        Scene.FlushStarts();
-        RunPass(Scene.lateUpdates, BehaviourCallbacks.LateUpdate);
+        Scene.FlushStarts(paused);
+        RunPass(Scene.updates, BehaviourCallbacks.Update, paused);
+        if (!paused)
+        {
+            Sequences.ResumeFrame();
+            Tweens.Update(TweenPhase.Frame);
+            Animation.Update();
+        }
+        Scene.FlushStarts(paused);
+        RunPass(Scene.lateUpdates, BehaviourCallbacks.LateUpdate, paused);
         Ui.LateUpdate();
         Scene.ApplyDestroys();
         Prefs.Save();
+        if (!paused) fingerSeenByGame = InputState.GameFingerHeld;
 
         if (pendingSceneLoad >= 0)
         {
@@ -147,7 +163,7 @@ public sealed class Engine : IDisposable
         FrameEnded?.Invoke();
     }
 
-    void RunPass(CallbackList list, BehaviourCallbacks which)
+    void RunPass(CallbackList list, BehaviourCallbacks which, bool paused)
     {
         list.BeginPass();
         try
@@ -157,6 +173,7 @@ public sealed class Engine : IDisposable
             {
                 Behaviour b = list[i];
                 if (!b.isActiveAndEnabled || b.owner.destroyed) continue;
+                if (paused && !Canvas.RunsWhilePaused(b.owner)) continue;
                 try
                 {
                     switch (which)
@@ -175,8 +192,8 @@ public sealed class Engine : IDisposable
     /// <summary>Application pause (focus lost) or resume, passed to every behaviour that listens.</summary>
     public void SetApplicationPaused(bool paused)
     {
-        if (Paused == paused) return;
-        Paused = paused;
+        if (ApplicationPaused == paused) return;
+        ApplicationPaused = paused;
         ForEachAppListener(b => b.OnApplicationPause(paused), BehaviourCallbacks.ApplicationPause);
         Analytics.AppEvents.NotifyShown(!paused);
     }

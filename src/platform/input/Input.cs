@@ -51,6 +51,23 @@ public sealed class InputState
         Array.Clear(KeysUp);
     }
 
+    /// <summary>
+    /// After a pause: the game last saw the finger <paramref name="heldBefore"/>; if it was lifted or put down while
+    /// paused, this frame carries the edge. Only the game's finger gets it; the UI keeps the screen pointer's own.
+    /// </summary>
+    internal void CatchUpFinger(bool heldBefore)
+    {
+        if (!FingerMerged)
+        {
+            FingerHeld = PointerHeld;
+            FingerDown = PointerDown;
+            FingerUp = PointerUp;
+            FingerMerged = true;
+        }
+        if (heldBefore && !FingerHeld && !FingerUp) FingerUp = true;
+        else if (!heldBefore && FingerHeld && !FingerDown) FingerDown = true;
+    }
+
     // The finger as the game sees it: the screen pointer, or the merge with a key or button standing in for it.
     internal bool GameFingerHeld => FingerMerged ? FingerHeld : PointerHeld;
     internal bool GameFingerDown => FingerMerged ? FingerDown : PointerDown;

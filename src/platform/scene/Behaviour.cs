@@ -11,6 +11,7 @@ public abstract class Behaviour : Component
     bool enabledSelf = true;
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;     // in the scene's pending-start list
     internal bool enabledCalled;   // OnEnable ran and OnDisable has not
     internal int runningSequences;
     internal BehaviourCallbacks callbacks;

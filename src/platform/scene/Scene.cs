@@ -9,8 +9,12 @@ public sealed partial class Scene
     readonly Engine engine;
     readonly List<GameObject> objects = new(1024);
     readonly List<GameObject> destroyQueue = new();
+    // Behaviours waiting for their Start. Membership is the behaviour's own startQueued flag, never a search of the
+    // list: a level clone wakes thousands of components at once, and testing the list for each wake made bringing
+    // a level up quadratic.
     readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> startBuffer = new();
+    readonly List<Behaviour> startsHeldByPause = new();
     long creationCounter;
     int loadingDepth;
 
@@ -89,8 +93,15 @@ public sealed partial class Scene
         {
             b.enabledCalled = true;
             Guard(b, static x => x.OnEnable());
-            if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+            QueueStart(b);
         }
+    }
+
+    void QueueStart(Behaviour b)
+    {
+        if (b.started || b.startQueued) return;
+        b.startQueued = true;
+        pendingStart.Add(b);
     }
 
     void SleepBehaviour(Behaviour b)
@@ -110,7 +121,7 @@ public sealed partial class Scene
         {
             b.enabledCalled = true;
             Guard(b, static x => x.OnEnable());
-            if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+            QueueStart(b);
         }
         else if (!b.enabled && b.enabledCalled)
         {
@@ -173,8 +184,11 @@ public sealed partial class Scene
         }
     }
 
-    /// <summary>Runs the pending Start callbacks (and any that those make pending), then joins their behaviours to the phase lists.</summary>
-    internal void FlushStarts()
+    /// <summary>
+    /// Runs the pending Start callbacks (and any that those make pending), then joins their behaviours to the phase
+    /// lists. In a paused frame only behaviours that run while paused start; the others wait for the world to resume.
+    /// </summary>
+    internal void FlushStarts(bool paused)
     {
         int rounds = 0;
         while (pendingStart.Count > 0 && rounds++ < 64)
@@ -182,17 +196,28 @@ public sealed partial class Scene
             startBuffer.Clear();
             startBuffer.AddRange(pendingStart);
             pendingStart.Clear();
+            for (int i = 0; i < startBuffer.Count; i++) startBuffer[i].startQueued = false;
             for (int i = 0; i < startBuffer.Count; i++)
             {
                 Behaviour b = startBuffer[i];
                 if (b.started || b.owner.destroyed) continue;
                 if (!b.isActiveAndEnabled) continue; // started when next enabled
+                if (paused && !Canvas.RunsWhilePaused(b.owner))
+                {
+                    if (!b.startQueued) { b.startQueued = true; startsHeldByPause.Add(b); }
+                    continue;
+                }
                 b.started = true;
                 if ((b.callbacks & BehaviourCallbacks.FixedUpdate) != 0) fixedUpdates.Add(b);
                 if ((b.callbacks & BehaviourCallbacks.Update) != 0) updates.Add(b);
                 if ((b.callbacks & BehaviourCallbacks.LateUpdate) != 0) lateUpdates.Add(b);
                 Guard(b, static x => x.Start());
             }
+        }
+        if (startsHeldByPause.Count > 0)
+        {
+            pendingStart.AddRange(startsHeldByPause);
+            startsHeldByPause.Clear();
         }
     }
 
@@ -262,6 +287,7 @@ public sealed partial class Scene
         }
         for (int i = 0; i < objects.Count; i++) if (!objects[i].destroyed) DestroyNow(objects[i]);
         destroyQueue.Clear();
+        for (int i = 0; i < pendingStart.Count; i++) pendingStart[i].startQueued = false;
         pendingStart.Clear();
         CompactIfNeeded();
         fixedUpdates.Clear(); updates.Clear(); lateUpdates.Clear(); appEvents.Clear();

@@ -14,6 +14,11 @@ public sealed class Canvas : Component
     public int sortOrder;
     /// <summary>World units per reference pixel (world-space canvases).</summary>
     public float worldScale = 0.01f;
+    /// <summary>
+    /// The behaviours under this canvas keep their updates while the engine is paused (a pause panel): they animate
+    /// by the interface's clock (<see cref="Time.uiDeltaTime"/>), since game time stands still.
+    /// </summary>
+    public bool runsWhilePaused;
 
     [NotCloned] internal bool registered;
     // Set by the drawer each frame for world canvases (depth for sorting).
@@ -25,6 +30,17 @@ public sealed class Canvas : Component
         if (ui == null) return;
         if (active) ui.Register(this);
         else ui.Unregister(this);
+    }
+
+    /// <summary>Whether the nearest canvas above <paramref name="go"/> (or on it) runs while paused.</summary>
+    internal static bool RunsWhilePaused(GameObject go)
+    {
+        for (Transform? t = go.transform; t != null; t = t.parentValue)
+        {
+            Canvas? c = t.owner.GetComponent<Canvas>();
+            if (c != null) return c.runsWhilePaused;
+        }
+        return false;
     }
 
     internal override void DestroyInternal() => Engine.CurrentOrNull?.Ui.Unregister(this);

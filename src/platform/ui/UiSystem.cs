@@ -97,7 +97,7 @@ public sealed class UiSystem
         if (pressActive)
         {
             Vector2 delta = pointer - lastPointer;
-            float dt = MathF.Max(engine.Time.unscaledDeltaTime, 1e-4f);
+            float dt = MathF.Max(engine.Time.uiDeltaTime, 1e-4f);
             if (pagerCandidate != null && !pagerDragging)
             {
                 Vector2 moved = pointer - pressStart;
@@ -218,7 +218,7 @@ public sealed class UiSystem
     internal void LateUpdate()
     {
         if (pagers.Count == 0) return;
-        float dt = engine.Time.unscaledDeltaTime;
+        float dt = engine.Time.uiDeltaTime;
         for (int i = 0; i < pagers.Count; i++) pagers[i].Tick(dt);
     }
 

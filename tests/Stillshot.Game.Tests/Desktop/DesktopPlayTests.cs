@@ -134,26 +134,64 @@ public class PauseTests
         f.Host.StepSeconds(0.3f);
         f.Keys.TapKey(Key.Escape);
         f.Host.Step();
-        Assert.True(f.Pause.isPaused);
+        Assert.True(f.Engine.Time.paused);
         Assert.True(f.Pause.panel.activeInHierarchy);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(1f, Time.timeScale);          // pause is the clock's, not a time scale
 
         long steps = f.Engine.Time.physicsSteps;
-        float worldTime = Time.time;
+        float worldTime = Time.time, realTime = Time.unscaledTime;
         Vector3 at = f.Game.PlayerPosition;
         f.Host.StepSeconds(2f);                // the key is still held: nothing moves
         Assert.Equal(steps, f.Engine.Time.physicsSteps);
         Assert.Equal(worldTime, Time.time);
+        Assert.Equal(realTime, Time.unscaledTime);
         Assert.Equal(at, f.Game.PlayerPosition);
-        Assert.True(float.IsFinite(f.Player.playerRigidbody.velocity.Length()));
+        Assert.True(f.Pause.panel.transform.GetChild(1).localScale.X > 0.99f);   // the panel popped in meanwhile
 
         f.Keys.TapKey(Key.Escape);
         f.Host.Step();
-        Assert.False(f.Pause.isPaused);
+        Assert.False(f.Engine.Time.paused);
         Assert.False(f.Pause.panel.activeInHierarchy);
-        Assert.Equal(1f, Time.timeScale);
         f.Host.StepSeconds(0.5f);
         Assert.True(f.Game.PlayerPosition.X > at.X + 0.5f);
+    }
+
+    // What a player did: walk a step toward enemies, hold Space a second, release and press Escape at once, wait,
+    // resume. The archer's rig animates in real time and each fresh arrow ignores contacts for 0.2 real seconds:
+    // neither may run on through the pause, or the first step after it finds an arrow inside the archer.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Arrows_in_flight_at_a_pause_leave_the_archer_alive_after_it(int seed)
+    {
+        using var f = new DesktopFixture(new GameFixture.Options(Seed: seed));
+        f.Game.Play();
+        f.Game.AddTarget(new Vector3(0, 0.5f, 12));
+        f.Keys.KeyDown(Key.W);
+        f.Host.StepSeconds(0.2f);
+        f.Keys.KeyUp(Key.W);
+        f.Keys.KeyDown(Key.Space);
+        f.Host.StepSeconds(1f);
+        f.Keys.KeyUp(Key.Space);
+        f.Keys.TapKey(Key.Escape);
+        f.Host.Step();
+        Assert.True(f.Engine.Time.paused);
+        var flying = f.Game.FlyingArrows().ConvertAll(a => (a, a.transform.position, a.isInit));
+
+        f.Host.StepSeconds(1f);
+        var after = f.Game.FlyingArrows();
+        Assert.Equal(flying.Count, after.Count);           // the rig loosed nothing while paused
+        foreach (var (a, position, init) in flying)
+        {
+            Assert.Equal(position, a.transform.position);
+            Assert.Equal(init, a.isInit);                  // a fresh arrow's grace waits for the resume
+        }
+
+        f.Keys.TapKey(Key.Escape);
+        f.Host.Step();
+        f.Host.StepSeconds(1f);
+        Assert.False(f.Player.isDead);
     }
 
     [Theory]
@@ -170,17 +208,20 @@ public class PauseTests
 
         f.Keys.TapKey(Key.Escape);
         f.Host.Step();
-        Assert.Equal(0f, Time.timeScale);
-        if (!stillHeld) f.Keys.KeyUp(Key.Space);      // lifting the finger starts the restoring tweens...
+        if (!stillHeld) f.Keys.KeyUp(Key.Space);      // the release reaches the game only after the resume
         f.Host.StepSeconds(1f);
-        Assert.Equal(0f, Time.timeScale);             // ...which must not wake the paused world
-        Assert.Equal(0, Tween.CountById(PlayerMove.TimeScaleId));
+        Assert.Equal(PlayerMove.FrozenTimeScale, Time.timeScale, 3);
+        ArrowArcher arrow = f.Game.FlyingArrows()[0];
+        Vector3 at = arrow.transform.position;
 
         f.Pause.resumeButton.Click();
+        f.Host.StepSeconds(0.5f);
+        float moved = Vector3.Distance(at, arrow.transform.position);
+        if (stillHeld) Assert.InRange(moved, 0.2f, 1f);    // still creeping at a unit a second
+        else Assert.False(arrow.gameObject.activeInHierarchy && moved < 5f, $"moved {moved}");
+        f.Host.StepSeconds(2f);                // the chain of restoring tweens closes in on normal speed
         Assert.Equal(expected, Time.timeScale, 3);
-        f.Host.StepSeconds(1f);
-        Assert.Equal(expected, Time.timeScale, 3);
-        Assert.Equal(stillHeld ? PlayerMove.FrozenFixedDeltaTime : PlayerMove.NormalFixedDeltaTime, Time.fixedDeltaTime, 5);
+        Assert.Equal(stillHeld ? PlayerMove.FrozenFixedDeltaTime : PlayerMove.NormalFixedDeltaTime, Time.fixedDeltaTime, 4);
     }
 
     [Fact]
@@ -191,13 +232,16 @@ public class PauseTests
         f.Host.Step();
         Assert.True(f.Pause.isPaused);
         f.Host.StepSeconds(3f);                   // the focus is back from the next frame on
-        Assert.True(f.Pause.isPaused);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.Engine.Time.paused);
 
-        f.Engine.SetApplicationPaused(true);      // going to the background changes nothing more
+        f.Engine.SetApplicationPaused(true);      // hidden and shown again: the panel still holds its pause
         f.Engine.SetApplicationPaused(false);
         f.Host.Step();
         Assert.True(f.Pause.isPaused);
+        Assert.True(f.Engine.Time.paused);
+        f.Pause.resumeButton.Click();
+        f.Host.Step();
+        Assert.False(f.Engine.Time.paused);
     }
 
     [Fact]
@@ -207,7 +251,7 @@ public class PauseTests
         f.Engine.SetApplicationPaused(true);
         f.Host.Step();
         Assert.True(f.Pause.isPaused);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.Engine.Time.paused);
     }
 
     [Fact]
@@ -218,7 +262,7 @@ public class PauseTests
         f.Keys.LoseFocus();
         f.Host.Step(2);
         Assert.False(f.Pause.isPaused);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.False(f.Engine.Time.paused);
     }
 
     [Fact]

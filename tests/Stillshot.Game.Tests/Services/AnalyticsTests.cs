@@ -95,13 +95,16 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void Hiding_the_game_stops_time_and_showing_it_restores_it()
+    public void Hiding_the_game_pauses_the_world_and_showing_it_resumes_with_the_scale_in_force()
     {
         using var f = new ScreensFixture();
+        Time.timeScale = 0.12f;
         f.Engine.SetApplicationPaused(true);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.Engine.Time.paused);
+        Assert.Equal(0.12f, Time.timeScale);
         f.Engine.SetApplicationPaused(false);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.False(f.Engine.Time.paused);
+        Assert.Equal(0.12f, Time.timeScale);
     }
 
     [Fact]

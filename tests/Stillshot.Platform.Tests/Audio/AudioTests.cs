@@ -199,6 +199,9 @@ public class AudioTests
         public PlayedSound? Last => inner.Last;
         public void Play(SoundId id, float pitch, float volume) => inner.Play(id, pitch, volume);
         public void StopAll() => inner.StopAll();
+        public void PauseAll() => inner.PauseAll();
+        public void ResumeAll() => inner.ResumeAll();
+        public bool Held => inner.Held;
         public void Dispose() => Disposed = true;
     }
 
