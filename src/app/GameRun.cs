@@ -17,6 +17,7 @@ public sealed class RunSettings
     public int Height = 960;
     public bool DebugKeys;
     public bool SizeGiven;
+    public string? ReplayPath;
 }
 
 /// <summary>Starts the game in the window or headless host and prints the one-line summary scripts parse.</summary>
@@ -36,12 +37,15 @@ public static class GameRun
             Headless = s.Headless,
             ScreenWidth = s.Width,
             ScreenHeight = s.Height,
-            DeterministicPhysics = s.Headless || s.Seed.HasValue,
+            // Every run records a replay, and a replay repeats only on the deterministic solve.
+            DeterministicPhysics = true,
         });
         if (s.StartLevel is int startLevel) engine.Prefs.SetInt("levelGame", startLevel);
 
         StartupClock.Mark("engine made");
-        GameBootstrap.Configure(engine, new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay });
+        var options = new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay };
+        GameBootstrap.Configure(engine, options);
+        RunReplay.Record(engine, s.DataDir, s.Headless, options);
         int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
         // The last level's end report reaches the analytics files about two seconds after the level ends, so the run
         // goes on for a few more frames once the count is reached.
@@ -109,12 +113,15 @@ public static class GameRun
         }
 
         engine.Quit();
-        int level = engine.Prefs.GetInt("levelGame");
+        RunReplay.Finish(engine);
         int exceptions = engine.ExceptionCount;
+        Console.WriteLine(ExitLine(engine, frameCount, GameStats.LevelsCompleted - completedAtStart, GameStats.LevelsFailed - failedAtStart, stats));
         engine.Dispose();
-        Console.WriteLine(FormattableString.Invariant(
-            $"frames {frameCount}, levels completed {GameStats.LevelsCompleted - completedAtStart}, failed {GameStats.LevelsFailed - failedAtStart}, exceptions {exceptions}, level {level}, frame ms p50 {stats.Percentile(0.5f):0.00} p95 {stats.Percentile(0.95f):0.00}, alloc B/frame {stats.AllocatedPerFrame}"));
         Log.CloseFile();
         return exceptions > 0 ? 1 : 0;
     }
+
+    /// <summary>The one line scripts parse.</summary>
+    internal static string ExitLine(Engine engine, long frames, int completed, int failed, FrameStats stats) => FormattableString.Invariant(
+        $"frames {frames}, levels completed {completed}, failed {failed}, exceptions {engine.ExceptionCount}, level {engine.Prefs.GetInt("levelGame")}, frame ms p50 {stats.Percentile(0.5f):0.00} p95 {stats.Percentile(0.95f):0.00}, alloc B/frame {stats.AllocatedPerFrame}");
 }

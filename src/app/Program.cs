@@ -22,9 +22,10 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window host)" };
         var size = new Option<string?>("--size") { Description = "Window size, WxH (default 540x960)" };
         var debugKeys = new Option<bool>("--debug-keys") { Description = "Keyboard test controls: D deletes every save, C completes, T reloads, A shoots" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run (replays/ in the data folder) from its own starting saves; with --headless, exit 3 if it ends differently" };
         var root = new RootCommand("Stillshot: a one-finger 3D archer action game.\n  --tool NAME ARGS...  authoring and test tools (level preview, wall regrouping)")
         {
-            headless, frames, levels, autoplay, seed, dataDir, level, screenshot, size, debugKeys,
+            headless, frames, levels, autoplay, seed, dataDir, level, screenshot, size, debugKeys, replay,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -50,6 +51,13 @@ public static class Program
             return 2;
         }
 
+        string? replayPath = parsed.GetValue(replay);
+        if (replayPath != null && (parsed.GetValue(autoplay) || parsed.GetValue(seed) != null || startLevel != null || levelLimit != null || sizeText != null))
+        {
+            Console.Error.WriteLine("--replay plays the run as it was recorded: --autoplay, --seed, --level, --levels and --size do not go with it");
+            return 2;
+        }
+
         var run = new RunSettings
         {
             Headless = parsed.GetValue(headless),
@@ -64,9 +72,10 @@ public static class Program
             Height = height,
             DebugKeys = parsed.GetValue(debugKeys),
             SizeGiven = sizeText != null,
+            ReplayPath = replayPath,
         };
         StartupClock.Mark("command line read");
-        return GameRun.Execute(run);
+        return replayPath != null ? ReplayRun.Execute(run) : GameRun.Execute(run);
     }
 
     static bool TryParseSize(string text, out int w, out int h)

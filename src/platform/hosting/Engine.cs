@@ -12,6 +12,9 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Single-threaded, deterministic physics (set for seeded runs).</summary>
     public bool DeterministicPhysics { get; init; } = true;
+    /// <summary>The wall clock at the first frame (UTC); the engine's wall clock runs on from it with the frames' real
+    /// time, so a replay reads the same dates as the run it repeats. Null takes the machine's clock now.</summary>
+    public DateTime? StartWallClockUtc { get; init; }
 }
 
 /// <summary>
@@ -53,6 +56,18 @@ public sealed class Engine : IDisposable
     /// <summary>The application is in the background (the window minimised).</summary>
     public bool ApplicationPaused { get; private set; }
 
+    /// <summary>Records every frame's outside input, when set (see <see cref="ReplayRecorder"/>).</summary>
+    public ReplayRecorder? Recorder { get; set; }
+    /// <summary>Plays a recording in place of the devices, when set: frames take their time step and input from it.</summary>
+    public ReplayPlayback? Playback { get; set; }
+
+    readonly DateTime startWallClockUtc;
+    double wallSeconds;
+
+    /// <summary>The wall clock (local time) as the game sees it: the start instant plus the real time of the frames run.</summary>
+    public DateTime WallClockNow => startWallClockUtc.AddSeconds(wallSeconds).ToLocalTime();
+    public DateTime StartWallClockUtc => startWallClockUtc;
+
     /// <summary>Raised after every frame's logic, before drawing (hosts and tests hook here).</summary>
     public event Action? FrameEnded;
 
@@ -63,6 +78,7 @@ public sealed class Engine : IDisposable
         ScreenHeight = options.ScreenHeight;
         current = this;
         Random = new RandomSource(options.Seed);
+        startWallClockUtc = options.StartWallClockUtc ?? DateTime.UtcNow;
         Prefs = options.DataDir != null ? new Preferences(options.DataDir) : new Preferences();
         Input = new ScriptedInput();
         Scene = new Scene(this);
@@ -116,7 +132,10 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         InputState.ClearEdges();
-        Input.Sample(InputState);
+        if (Playback != null) realDelta = Playback.Next(this);
+        else Input.Sample(InputState);
+        if (realDelta > 0 && float.IsFinite(realDelta)) wallSeconds += realDelta;
+        Recorder?.Capture(ReplayFrame.Capture(this, realDelta));
         Time.BeginFrame(realDelta);
         bool paused = Time.pausedThisFrame;
         if (!paused && pausedLastFrame) InputState.CatchUpFinger(fingerSeenByGame);
@@ -229,7 +248,14 @@ public sealed class Engine : IDisposable
     {
         ExceptionCount++;
         string objectName = where.owner?.name ?? "?";
-        Log.Error($"exception in {objectName} ({where.GetType().Name}): {e}");
+        Log.Error($"exception in {objectName} ({where.GetType().Name}) at frame {Time.frameCount}: {e}");
+        if (Recorder != null)
+        {
+            // The frames up to the fault go to the disk now, in case the process does not live to the next flush.
+            Recorder.Flush();
+            Log.Error($"this run's replay: {Recorder.FilePath} (play it again with --replay)");
+        }
+        else if (Playback != null) Log.Error($"while replaying, at frame {Playback.Frame} of {Playback.FrameCount}");
     }
 
     public void Dispose()

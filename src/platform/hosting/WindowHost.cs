@@ -40,6 +40,10 @@ public sealed class WindowHost : IDisposable
     public bool Letterbox { get; set; } = true;
     /// <summary>Where the game's picture sits in the window, in render pixels.</summary>
     public (int x, int y, int w, int h) Playfield => playfield;
+    /// <summary>Runs a tick's logic in place of one engine frame on the measured time (a replay viewer runs its own pace).</summary>
+    public Action<float>? StepLogic { get; set; }
+    /// <summary>Draws over the window's picture each frame, in screen units.</summary>
+    public Action? DrawOverlay { get; set; }
 
     /// <summary>Cost of each frame without presenting: logic, drawing and the GL work for it (finished before timing stops).</summary>
     public FrameStats Stats { get; } = new();
@@ -94,7 +98,8 @@ public sealed class WindowHost : IDisposable
                 TrackWindowedPlacement();
                 UpdatePlayfield();
                 audio.PollDevice();
-                engine.Frame(realDelta);
+                if (StepLogic != null) StepLogic(realDelta);
+                else engine.Frame(realDelta);
                 if (frames == 0) StartupClock.Mark("first frame's logic done");
 
                 Raylib.BeginDrawing();
@@ -253,6 +258,7 @@ public sealed class WindowHost : IDisposable
         var source = new Rectangle(0, 0, field.w, -field.h); // render targets are stored bottom-up
         var dest = new Rectangle(field.x * sx, field.y * sy, field.w * sx, field.h * sy);
         Raylib.DrawTexturePro(playfieldTarget.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        DrawOverlay?.Invoke();
     }
 
     // The bars take the level's own colours: its fog, darkening toward the bottom, with a soft edge at the picture.
@@ -292,6 +298,7 @@ public sealed class WindowHost : IDisposable
     // A minimised window is the desktop's "app in the background".
     void UpdatePause()
     {
+        if (engine.Playback != null) return; // a replay pauses as its run did
         bool now = Raylib.IsWindowMinimized();
         if (now == minimised) return;
         minimised = now;

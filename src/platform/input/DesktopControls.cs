@@ -56,7 +56,7 @@ public static class DesktopControls
     };
 
     /// <summary>The device last used in the running engine (the mouse until something else is touched).</summary>
-    public static InputDevice LastDevice => DesktopInput.Of(Engine.CurrentOrNull)?.LastDevice ?? InputDevice.Mouse;
+    public static InputDevice LastDevice => Engine.CurrentOrNull?.InputState.LastDevice ?? InputDevice.Mouse;
 
     /// <summary>Picks the text that names the controls of the device last used.</summary>
     public static string HintFor(string pointer, string keyboard, string gamepad) => HintFor(LastDevice, pointer, keyboard, gamepad);

@@ -55,6 +55,7 @@ public sealed class DesktopInput : IInputSource
         }
 
         TrackDevice(s, reserved, keys != Vector2.Zero || keyFinger, stick != Vector2.Zero || s.GamepadFinger);
+        s.LastDevice = LastDevice;
     }
 
     void TrackDevice(InputState s, bool reserved, bool keyboardHeld, bool gamepadActive)

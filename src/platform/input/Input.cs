@@ -30,6 +30,9 @@ public sealed class InputState
     /// <summary>The window lost the focus this frame (an edge).</summary>
     public bool FocusLost;
 
+    /// <summary>The device last used, as the desktop controls tell it (the tutorial names its controls).</summary>
+    public InputDevice LastDevice;
+
     /// <summary>Keys or a gamepad stick asking the on-screen joystick for this direction (+y up, length ≤ 1); zero when none.</summary>
     public Vector2 MoveInput;
 

@@ -87,6 +87,9 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>The whole store in the file's own form (what a replay starts from).</summary>
+    public byte[] Snapshot() => Serialize();
+
     internal byte[] Serialize()
     {
         using var ms = new MemoryStream();

@@ -10,7 +10,8 @@ namespace Stillshot.Platform;
 /// </summary>
 public static class LocalDate
 {
-    public static DateTime Now => DateTime.Now;
+    /// <summary>The running engine's wall clock (it repeats in a replay), or the machine's outside one.</summary>
+    public static DateTime Now => Engine.CurrentOrNull?.WallClockNow ?? DateTime.Now;
 
     /// <summary>Packs a local date and time. A UTC value is converted to local first; an unspecified one is taken as local.</summary>
     public static long ToPacked(DateTime local)
