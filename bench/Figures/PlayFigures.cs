@@ -31,6 +31,8 @@ public sealed class PlayFigures : IFigureSet
         try
         {
             Heavy();
+            Combat();
+            Heavy1000();
             Scaling();
             LevelSimSpeed();
             Startup();
@@ -58,15 +60,16 @@ public sealed class PlayFigures : IFigureSet
         public double physicsMs;
         public double recycledPerSecond;
         public int fallen;
+        public int kills, revived, armedAlive;
         public string phases = "";
         public string libraryPhases = "";
         public string allocators = "";
         public readonly double[] physicsPhases = new double[5];
     }
 
-    static CrowdRun Crowd(int enemies, int armed, bool boss, int arrows, int warmup = WarmupFrames, int measured = MeasuredFrames)
+    static CrowdRun Crowd(int enemies, int armed, bool boss, int arrows, int warmup = WarmupFrames, int measured = MeasuredFrames, bool combat = false)
     {
-        SceneZero.LevelsOverride = content => new[] { StressLayout.Build(content, enemies, armed, boss) };
+        SceneZero.LevelsOverride = content => new[] { StressLayout.Build(content, enemies, armed, boss, glass: combat) };
         using var host = new HeadlessHost(seed: 1);
         GameBootstrap.Configure(host.Engine, new GameOptions());
         var phases = new PhaseClock();
@@ -80,16 +83,30 @@ public sealed class PlayFigures : IFigureSet
         UIManager.Instance.OnClick_TapToPlay();
         host.Step(90);                             // a boss level's enemies rise out of the ground for a second
         StressLayout.WakeAll();
+        GameManager gm = GameManager.Instance;
+        if (combat) gm.playerMove.untouchable = true;
 
-        var launcher = new ArrowLauncher(arrows);
+        var launcher = new ArrowLauncher(arrows, north: combat);
         var random = new Random(1);
-        int fallen = 0, recycled = 0;
+        int fallen = 0, recycled = 0, revived = 0;
+        // The conveyor is the bench's own work, outside the timing. In a fight the crowd comes within a few units
+        // (in the archer's reach), the killed come back at the far end, and the boss never dies.
+        int Conveyor(out int sunk)
+        {
+            if (!combat) return StressLayout.Recycle(random, out sunk);
+            int moved = StressLayout.Recycle(random, CombatRecycleDistance, armedToo: false, out sunk);
+            revived += StressLayout.Revive(random);
+            foreach (ChampBase b in Bosses()) b.health = b.FullHealth;
+            return moved;
+        }
         for (int i = 0; i < warmup; i++)
         {
-            StressLayout.Recycle(random, out _);
+            Conveyor(out _);
             launcher.Frame();
             host.Engine.Frame(HeadlessHost.FrameTime);
         }
+        revived = 0;
+        int killsBefore = gm.CurrentEnemy;
 
         // Made now, after every pool has grown, so its callbacks close each pass.
         new GameObject("ProbeLast").AddComponent<Probe>().Set(phases, isFirst: false);
@@ -109,8 +126,7 @@ public sealed class PlayFigures : IFigureSet
         double physicsTotal = 0;
         for (int i = 0; i < measured; i++)
         {
-            // The conveyor is the bench's own work: outside the timing, and it allocates nothing.
-            recycled += StressLayout.Recycle(random, out int f);
+            recycled += Conveyor(out int f);
             fallen += f;
             long t0 = Stopwatch.GetTimestamp();
             phases.Mark(PhaseClock.Start);
@@ -136,9 +152,12 @@ public sealed class PlayFigures : IFigureSet
         run.recycledPerSecond = recycled / (measured * (double)HeadlessHost.FrameTime);
         run.fallen = fallen;
 
-        GameManager gm = GameManager.Instance;
+        run.kills = gm.CurrentEnemy - killsBefore;
+        run.revived = revived;
+        foreach (ArmedEnemyBase a in Armed()) if (!a.isDie) run.armedAlive++;
+        // In a fight the killed are on their way back: they count as in play.
         foreach (Enemy e in gm.listEnemy)
-            if (e.isActive && !e.isDead && e.gameObject.activeInHierarchy) run.chasing++;
+            if (e.isActive && (!e.isDead || combat) && e.gameObject.activeInHierarchy || combat && e.isDead) run.chasing++;
         run.enemies = gm.listEnemy.Count;
         run.playerAlive = gm.playerMove != null && !gm.playerMove.isDead;
         run.levelRunning = gm.isStart && !gm.isComplete;
@@ -150,13 +169,34 @@ public sealed class PlayFigures : IFigureSet
         return run;
     }
 
-    /// <summary>Launches arrows from the archer southward, fanned over 120°, at the rate that keeps the target number flying.</summary>
+    static readonly List<ChampBase> bosses = new();
+    static readonly List<ArmedEnemyBase> armedFound = new();
+
+    static List<ChampBase> Bosses()
+    {
+        bosses.Clear();
+        Engine.Current.Scene.FindAll(bosses);
+        return bosses;
+    }
+
+    static List<ArmedEnemyBase> Armed()
+    {
+        armedFound.Clear();
+        Engine.Current.Scene.FindAll(armedFound);
+        return armedFound;
+    }
+
+    /// <summary>
+    /// Launches arrows from the archer, fanned over 120°, at the rate that keeps the target number flying: southward
+    /// over open water, or northward through the row of glass into the crowd.
+    /// </summary>
     sealed class ArrowLauncher
     {
         readonly int target;
+        readonly float heading;
         float owed;
         int shot;
-        public ArrowLauncher(int target) { this.target = target; }
+        public ArrowLauncher(int target, bool north) { this.target = target; heading = north ? 1 : -1; }
 
         public void Frame()
         {
@@ -169,7 +209,7 @@ public sealed class PlayFigures : IFigureSet
             {
                 owed -= 1f;
                 float a = ((shot++ * 37) % 120 - 60) * SpaceMath.Deg2Rad;
-                ArrowPool.Instance.GenerateArrow(from, new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)), false);
+                ArrowPool.Instance.GenerateArrow(from, new Vector3(MathF.Sin(a), 0, heading * MathF.Cos(a)), false);
             }
         }
 
@@ -188,6 +228,7 @@ public sealed class PlayFigures : IFigureSet
         Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight, warmup: 120, measured: 60);   // JIT warm-up
         CrowdRun run = Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight);
         Describe("heavy", run, HeavyEnemies);
+        Figures.Note("play.heavy is the pure crowd: nothing comes within reach, the arrows fly over open water; play.combat is the fight");
         Figures.Print("play.heavy.frame_ms", Figures.Median(run.frameMs), "ms");
         Figures.Print("play.heavy.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
         double perFrame = (double)run.allocatedAllThreads / MeasuredFrames;
@@ -198,6 +239,32 @@ public sealed class PlayFigures : IFigureSet
                 $"play heavy: {(double)run.allocatedThisThread / MeasuredFrames:0} B/frame on the game thread, the rest on the physics workers"));
             Figures.Note("play heavy allocations sampled (about one per 100 KB) by type: " + run.allocators);
         }
+    }
+
+    // Ordinary enemies this near the archer go back to the far end: inside every reach, short of touching it.
+    const float CombatRecycleDistance = 5f;
+
+    /// <summary>The heavy crowd fought: arrows through x2 glass into it, kills, armed enemies and the boss striking.</summary>
+    static void Combat()
+    {
+        CrowdRun run = Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight / 2, combat: true);
+        Describe("combat", run, HeavyEnemies);
+        double seconds = MeasuredFrames * (double)HeadlessHost.FrameTime;
+        Figures.Note(FormattableString.Invariant(
+            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive, the archer untouchable"));
+        Figures.Print("play.combat.frame_ms", Figures.Median(run.frameMs), "ms");
+        Figures.Print("play.combat.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
+        Figures.Print("play.combat.alloc_bytes_per_frame", (double)run.allocatedAllThreads / MeasuredFrames, "B");
+        Figures.Note("play combat allocations sampled (about one per 100 KB) by type: " + run.allocators);
+    }
+
+    /// <summary>The heavy layout with 1000 ordinary enemies.</summary>
+    static void Heavy1000()
+    {
+        CrowdRun run = Crowd(1000, HeavyArmed, boss: true, ArrowsInFlight);
+        Describe("heavy 1000", run, 1000);
+        Figures.Print("play.heavy1000.frame_ms", Figures.Median(run.frameMs), "ms");
+        Figures.Print("play.heavy1000.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
     }
 
     static void Scaling()

@@ -35,8 +35,14 @@ public static class StressLayout
     public const int MaxEnemies = 1000;
     public const int MaxArmed = 4;
 
-    /// <summary>The layout as level-file text: <paramref name="enemies"/> ordinary enemies, <paramref name="armed"/> armed ones (kinds in turn), a boss if asked.</summary>
-    public static string Text(int enemies, int armed, bool boss)
+    /// <summary>Where the row of x2 panes stands with <c>glass</c>: just north of the archer, across the field.</summary>
+    public const float GlassZ = 8f;
+
+    /// <summary>
+    /// The layout as level-file text: <paramref name="enemies"/> ordinary enemies, <paramref name="armed"/> armed
+    /// ones (kinds in turn), a boss if asked, and with <paramref name="glass"/> a row of x2 panes in front of the archer.
+    /// </summary>
+    public static string Text(int enemies, int armed, bool boss, bool glass = false)
     {
         if (enemies < 0 || enemies > MaxEnemies) throw new ArgumentOutOfRangeException(nameof(enemies), $"0 to {MaxEnemies}");
         if (armed < 0 || armed > MaxArmed) throw new ArgumentOutOfRangeException(nameof(armed), $"0 to {MaxArmed}");
@@ -74,6 +80,8 @@ public static class StressLayout
         for (int i = 0; i < armed; i++)
             Line(s, $"armed kind={kinds[i % kinds.Length]} x={(i - (armed - 1) * 0.5f) * 12f} z={FirstBandZ - 12f}");
         if (boss) Line(s, $"boss kind=sword x=0 z={FirstBandZ - 17f}");
+        if (glass)
+            for (int i = 0; i < 4; i++) Line(s, $"glass number=2 size=16 x={(i - 1.5f) * 16f} z={GlassZ}");
         return s.ToString();
     }
 
@@ -87,10 +95,10 @@ public static class StressLayout
     static void Line(StringBuilder s, FormattableString line) => s.Append(line.ToString(CultureInfo.InvariantCulture)).Append('\n');
 
     /// <summary>The layout's template, built like a shipped level (for <see cref="SceneZero.LevelsOverride"/>).</summary>
-    public static GameObject Build(LevelContent content, int enemies, int armed, bool boss)
+    public static GameObject Build(LevelContent content, int enemies, int armed, bool boss, bool glass = false)
     {
         var errors = new List<string>();
-        LevelFile file = LevelFile.Parse("stress.txt", Text(enemies, armed, boss), errors)
+        LevelFile file = LevelFile.Parse("stress.txt", Text(enemies, armed, boss, glass), errors)
             ?? throw new InvalidOperationException("the stress layout does not parse: " + string.Join("; ", errors));
         return LevelBuilder.Build(file, content);
     }
@@ -128,7 +136,13 @@ public static class StressLayout
     /// archer, or has fallen below the floor, back at a random place at the far end, still chasing. Returns how
     /// many were moved; <paramref name="fallen"/> counts those that had fallen through the floor.
     /// </summary>
-    public static int Recycle(Random random, out int fallen)
+    public static int Recycle(Random random, out int fallen) => Recycle(random, RecycleDistance, armedToo: true, out fallen);
+
+    /// <summary>
+    /// As <see cref="Recycle(Random, out int)"/>, within <paramref name="distance"/>; armed enemies and bosses only
+    /// with <paramref name="armedToo"/> (otherwise they are left to reach the archer and attack).
+    /// </summary>
+    public static int Recycle(Random random, float distance, bool armedToo, out int fallen)
     {
         fallen = 0;
         PlayerMove? player = GameManager.Instance.playerMove;
@@ -140,28 +154,52 @@ public static class StressLayout
         {
             Enemy e = list[i];
             if (e.isDead || !e.gameObject.activeInHierarchy) continue;
-            if (Send(e.transform, e.rigid, at, random, 0.5f, ref fallen)) moved++;
+            if (Send(e.transform, e.rigid, at, random, 0.5f, distance, ref fallen)) moved++;
         }
+        if (!armedToo) return moved;
         scratchArmed.Clear();
         Engine.Current.Scene.FindAll(scratchArmed);
         foreach (ArmedEnemyBase a in scratchArmed)
-            if (!a.isDie && !a.isAttack && Send(a.transform, a.rigid, at, random, ArmedTemplates.BodyHeight, ref fallen)) moved++;
+            if (!a.isDie && !a.isAttack && Send(a.transform, a.rigid, at, random, ArmedTemplates.BodyHeight, distance, ref fallen)) moved++;
         scratchBosses.Clear();
         Engine.Current.Scene.FindAll(scratchBosses);
         foreach (ChampBase b in scratchBosses)
-            if (!b.isDie && !b.isAttack && Send(b.transform, b.rigid, at, random, BossTemplates.BodyHeight, ref fallen)) moved++;
+            if (!b.isDie && !b.isAttack && Send(b.transform, b.rigid, at, random, BossTemplates.BodyHeight, distance, ref fallen)) moved++;
         return moved;
+    }
+
+    /// <summary>
+    /// Brings back every ordinary enemy that was killed and has gone, at the far end and chasing, so a fought crowd
+    /// keeps its size. Returns how many came back.
+    /// </summary>
+    public static int Revive(Random random)
+    {
+        int revived = 0;
+        List<Enemy> list = GameManager.Instance.listEnemy;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Enemy e = list[i];
+            if (!e.isDead || e.gameObject.activeInHierarchy) continue;
+            Transform root = e.transform.parent ?? e.transform;
+            root.gameObject.SetActive(true);   // the enemy's refresh runs at once
+            float x = ((float)random.NextDouble() * 2f - 1f) * FarHalfWidth;
+            float z = FarStart + (float)random.NextDouble() * (FarEnd - FarStart);
+            e.transform.position = new Vector3(x, 0.5f, z);
+            e.SetActiveNow();
+            revived++;
+        }
+        return revived;
     }
 
     static readonly List<ArmedEnemyBase> scratchArmed = new();
     static readonly List<ChampBase> scratchBosses = new();
 
-    static bool Send(Transform body, Rigidbody rigid, Vector3 player, Random random, float height, ref int fallen)
+    static bool Send(Transform body, Rigidbody rigid, Vector3 player, Random random, float height, float distance, ref int fallen)
     {
         Vector3 p = body.position;
         bool sunk = p.Y < height - 1f;
         float dx = p.X - player.X, dz = p.Z - player.Z;
-        if (!sunk && dx * dx + dz * dz >= RecycleDistance * RecycleDistance) return false;
+        if (!sunk && dx * dx + dz * dz >= distance * distance) return false;
         if (sunk) fallen++;
         float x = ((float)random.NextDouble() * 2f - 1f) * FarHalfWidth;
         float z = FarStart + (float)random.NextDouble() * (FarEnd - FarStart);

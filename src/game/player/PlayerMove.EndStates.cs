@@ -6,8 +6,12 @@ namespace Stillshot.Game;
 // Death and victory. Both are one-way: the player lives for one level.
 public sealed partial class PlayerMove
 {
+    /// <summary>Nothing kills the archer (benches that time a fight for as long as they like); off in play.</summary>
+    public bool untouchable;
+
     public void Dead()
     {
+        if (untouchable) return;
         GameManager gm = GameManager.Instance;
         if (gm.levelType == GameManager.LevelType.Boss && gm.isClear) return;
         if (gm.isComplete || isDead) return;
