@@ -3,10 +3,10 @@ using Stillshot.Platform;
 namespace Stillshot.Game;
 
 /// <summary>
-/// The sound switch. The state lives in the store under "audio" and is shown by the button's picture; it starts on
-/// at first launch ("f_audio" remembers that the first launch has run). The game plays no sound of its own yet.
+/// The sound switch: "audio" holds the state, "f_audio" the first launch. Every effect the game plays
+/// (<see cref="SoundEffects"/>) is silent while it is off.
 /// </summary>
-public class AudioManager : Behaviour
+public class AudioManager : StoredSwitch
 {
     public const string KeyAudio = "audio";
     public const string KeyFirstAudio = "f_audio";
@@ -18,20 +18,15 @@ public class AudioManager : Behaviour
     public Sprite? notaudioSpr;
     public Image? audioBtn;
 
+    public AudioManager() : base(KeyAudio, KeyFirstAudio) { }
+
+    protected override bool State { get => isAudio; set => isAudio = value; }
+    protected override (Image? button, Sprite? on, Sprite? off) Picture => (audioBtn, audioSpr, notaudioSpr);
+
     protected override void Awake()
     {
         Instance = this;
-        if (Prefs.GetInt(KeyFirstAudio) == 0)
-        {
-            SetAudio();
-            Prefs.SetInt(KeyFirstAudio, 1);
-        }
-    }
-
-    protected override void Start()
-    {
-        isAudio = Prefs.GetInt(KeyAudio) != 0;
-        ShowPicture();
+        base.Awake();
     }
 
     protected override void OnDestroy()
@@ -39,16 +34,5 @@ public class AudioManager : Behaviour
         if (Instance == this) Instance = null!;
     }
 
-    public void SetAudio()
-    {
-        bool was = isAudio;
-        isAudio = !was;
-        Prefs.SetInt(KeyAudio, was ? 0 : 1);
-        ShowPicture();
-    }
-
-    void ShowPicture()
-    {
-        if (audioBtn != null) audioBtn.sprite = isAudio ? audioSpr : notaudioSpr;
-    }
+    public void SetAudio() => Toggle();
 }

@@ -3,10 +3,10 @@ using Stillshot.Platform;
 namespace Stillshot.Game;
 
 /// <summary>
-/// The vibration switch, twin of <see cref="AudioManager"/>: "vibration" holds the state, "f_vibration" the first
-/// launch. The level manager's haptic impacts play only while it is on.
+/// The vibration switch: "vibration" holds the state, "f_vibration" the first launch. The level manager's haptic
+/// impacts play only while it is on.
 /// </summary>
-public class VibrationManager : Behaviour
+public class VibrationManager : StoredSwitch
 {
     public const string KeyVibration = "vibration";
     public const string KeyFirstVibration = "f_vibration";
@@ -18,20 +18,15 @@ public class VibrationManager : Behaviour
     public Sprite? notvibrationSpr;
     public Image? vibrationBtn;
 
+    public VibrationManager() : base(KeyVibration, KeyFirstVibration) { }
+
+    protected override bool State { get => isVibration; set => isVibration = value; }
+    protected override (Image? button, Sprite? on, Sprite? off) Picture => (vibrationBtn, vibrationSpr, notvibrationSpr);
+
     protected override void Awake()
     {
         Instance = this;
-        if (Prefs.GetInt(KeyFirstVibration) == 0)
-        {
-            SetVibration();
-            Prefs.SetInt(KeyFirstVibration, 1);
-        }
-    }
-
-    protected override void Start()
-    {
-        isVibration = Prefs.GetInt(KeyVibration) != 0;
-        ShowPicture();
+        base.Awake();
     }
 
     protected override void OnDestroy()
@@ -39,13 +34,7 @@ public class VibrationManager : Behaviour
         if (Instance == this) Instance = null!;
     }
 
-    public void SetVibration()
-    {
-        bool was = isVibration;
-        isVibration = !was;
-        Prefs.SetInt(KeyVibration, was ? 0 : 1);
-        ShowPicture();
-    }
+    public void SetVibration() => Toggle();
 
     /// <summary>Whether haptic impacts may play: the switch's state, or true when there is no switch in the scene.</summary>
     public static bool Allows
@@ -55,10 +44,5 @@ public class VibrationManager : Behaviour
             VibrationManager? v = Instance;
             return v == null || v.isVibration;
         }
-    }
-
-    void ShowPicture()
-    {
-        if (vibrationBtn != null) vibrationBtn.sprite = isVibration ? vibrationSpr : notvibrationSpr;
     }
 }
