@@ -77,32 +77,19 @@ public sealed class PauseOverlay : Behaviour
     /// <summary>The overlay on a canvas of its own above every screen; hidden until play is paused.</summary>
     public static PauseOverlay Build()
     {
-        var root = new GameObject("PauseOverlay");
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.mode = CanvasMode.ScreenSpace;
-        canvas.sortOrder = 100;
-        canvas.runsWhilePaused = true;
-        root.AddComponent<RectTransform>().Stretch();
-        PauseOverlay overlay = root.AddComponent<PauseOverlay>();
+        PauseOverlay overlay = Window<PauseOverlay>("PauseOverlay", 100, new Vector2(820, 900), out GameObject panel, out GameObject card);
+        overlay.GetComponent<Canvas>()!.runsWhilePaused = true;
+        Label(card, "Title", "PAUSED", Top, new Vector2(0, -130), new Vector2(700, 170), 124, GoldText);
 
-        GameObject panel = Layer(root, "Panel");
-        Blocker(panel, "Shade", Shade);
-        GameObject body = Layer(panel, "Body");
-        body.AddComponent<PopIn>().from = 0.7f;
-        Image card = ScreensKit.Panel(body, "Card", Center, new Vector2(0, 40), new Vector2(820, 900), PanelDark, 56);
-        card.shade = 0.3f;
-        Label(card.gameObject, "Title", "PAUSED", Top, new Vector2(0, -130), new Vector2(700, 170), 124, GoldText);
-
-        overlay.resumeButton = Pill(card.gameObject, "Resume", "RESUME", Center, new Vector2(0, 20), new Vector2(600, 170), Primary, SpriteIcons.Play, 70);
+        overlay.resumeButton = Pill(card, "Resume", "RESUME", Center, new Vector2(0, 20), new Vector2(600, 170), Primary, SpriteIcons.Play, 70);
         overlay.resumeButton.AddListener(overlay.Resume);
         overlay.resumeButton.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;
 
-        overlay.quitButton = Pill(card.gameObject, "Quit", "QUIT", Center, new Vector2(0, -200), new Vector2(600, 150), Danger, SpriteIcons.Close, 62);
+        overlay.quitButton = Pill(card, "Quit", "QUIT", Center, new Vector2(0, -200), new Vector2(600, 150), Danger, SpriteIcons.Close, 62);
         overlay.quitButton.AddListener(overlay.Quit);
         overlay.quitButton.gameObject.AddComponent<KeyShortcut>().key = Key.Q;
 
-        Label(card.gameObject, "Keys", "ESC OR ENTER: RESUME     Q: QUIT", Bottom, new Vector2(0, 90), new Vector2(760, 60), 36,
-            new Color(0.75f, 0.82f, 1f));
+        Label(card, "Keys", "ESC OR ENTER: RESUME     Q: QUIT", Bottom, new Vector2(0, 90), new Vector2(760, 60), 36, CaptionText);
 
         overlay.panel = panel;
         panel.SetActive(false);

@@ -85,37 +85,21 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The window on a canvas of its own above the screens; hidden until <see cref="Open"/>.</summary>
     public static SettingsPanel Build()
     {
-        var root = new GameObject("SettingsPanel");
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.mode = CanvasMode.ScreenSpace;
-        canvas.sortOrder = 90;
-        root.AddComponent<RectTransform>().Stretch();
-        SettingsPanel settings = root.AddComponent<SettingsPanel>();
-
-        GameObject panel = Layer(root, "Panel");
-        Blocker(panel, "Shade", Shade);
-        GameObject body = Layer(panel, "Body");
-        body.AddComponent<PopIn>().from = 0.7f;
-        Image card = ScreensKit.Panel(body, "Card", Center, new Vector2(0, 40), new Vector2(900, 1420), PanelDark, 56);
-        card.shade = 0.3f;
-        GameObject c = card.gameObject;
+        SettingsPanel settings = Window<SettingsPanel>("SettingsPanel", 90, new Vector2(900, 1420), out GameObject panel, out GameObject c);
         Label(c, "Title", "SETTINGS", Top, new Vector2(0, -110), new Vector2(760, 150), 104, GoldText);
 
-        var caption = new Color(0.75f, 0.82f, 1f);
-        Label(c, "ShakeCaption", "CAMERA SHAKE", Center, new Vector2(0, 430), new Vector2(760, 70), 50, caption);
-        settings.shakeButton = Pill(c, "Shake", "", Center, new Vector2(0, 320), new Vector2(560, 140), Secondary, null, 62);
-        settings.shakeValue = settings.shakeButton.transform.Find("Caption")!.GetComponent<Text>()!;
-        settings.shakeButton.AddListener(settings.OnClick_Shake);
+        // A caption over a pill whose own caption shows the value; y is the caption's, the pill sits 110 below.
+        (Button, Text) Row(string name, string caption, float y, float valueFont, Action onClick)
+        {
+            Label(c, name + "Caption", caption, Center, new Vector2(0, y), new Vector2(760, 70), 50, CaptionText);
+            Button button = Pill(c, name, "", Center, new Vector2(0, y - 110), new Vector2(560, 140), Secondary, null, valueFont);
+            button.AddListener(onClick);
+            return (button, button.transform.Find("Caption")!.GetComponent<Text>()!);
+        }
 
-        Label(c, "MotionCaption", "REDUCE MOTION", Center, new Vector2(0, 180), new Vector2(760, 70), 50, caption);
-        settings.motionButton = Pill(c, "Motion", "", Center, new Vector2(0, 70), new Vector2(560, 140), Secondary, null, 62);
-        settings.motionValue = settings.motionButton.transform.Find("Caption")!.GetComponent<Text>()!;
-        settings.motionButton.AddListener(settings.OnClick_Motion);
-
-        Label(c, "PaletteCaption", "ENEMY COLOURS", Center, new Vector2(0, -70), new Vector2(760, 70), 50, caption);
-        settings.paletteButton = Pill(c, "Palette", "", Center, new Vector2(0, -180), new Vector2(560, 140), Secondary, null, 58);
-        settings.paletteValue = settings.paletteButton.transform.Find("Caption")!.GetComponent<Text>()!;
-        settings.paletteButton.AddListener(settings.OnClick_Palette);
+        (settings.shakeButton, settings.shakeValue) = Row("Shake", "CAMERA SHAKE", 430, 62, settings.OnClick_Shake);
+        (settings.motionButton, settings.motionValue) = Row("Motion", "REDUCE MOTION", 180, 62, settings.OnClick_Motion);
+        (settings.paletteButton, settings.paletteValue) = Row("Palette", "ENEMY COLOURS", -70, 58, settings.OnClick_Palette);
 
         // A row of the nine enemy colours, so the choice shows before any enemy does.
         int kinds = EnemyTemplates.Looks.Length;

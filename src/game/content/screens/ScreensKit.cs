@@ -21,6 +21,7 @@ public static class ScreensKit
     public static readonly Color PanelLight = Color.FromHex("#F4F7FF");
     public static readonly Color Chip = new(0.08f, 0.1f, 0.2f, 0.55f);
     public static readonly Color Shade = new(0.03f, 0.04f, 0.1f, 0.62f);
+    public static readonly Color CaptionText = new(0.75f, 0.82f, 1f);
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
@@ -32,6 +33,31 @@ public static class ScreensKit
         RectTransform rt = UiChild(parent, name, anchor, position, size);
         rt.pivot = Center;
         return rt;
+    }
+
+    /// <summary>
+    /// A window on a canvas of its own above the screens: a shade that takes every tap behind it and a dark card that
+    /// pops in each time the window shows. <typeparamref name="T"/>, the window's component, sits on the root and is
+    /// made before the window's parts. The caller fills the card and hides <paramref name="panel"/>.
+    /// </summary>
+    public static T Window<T>(string name, int sortOrder, Vector2 cardSize, out GameObject panel, out GameObject card)
+        where T : Behaviour, new()
+    {
+        var root = new GameObject(name);
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.mode = CanvasMode.ScreenSpace;
+        canvas.sortOrder = sortOrder;
+        root.AddComponent<RectTransform>().Stretch();
+        T window = root.AddComponent<T>();
+
+        panel = Layer(root, "Panel");
+        Blocker(panel, "Shade", Shade);
+        GameObject body = Layer(panel, "Body");
+        body.AddComponent<PopIn>().from = 0.7f;
+        Image image = Panel(body, "Card", Center, new Vector2(0, 40), cardSize, PanelDark, 56);
+        image.shade = 0.3f;
+        card = image.gameObject;
+        return window;
     }
 
     /// <summary>A full-screen child (a screen or a layer of one).</summary>
