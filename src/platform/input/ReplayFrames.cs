@@ -38,7 +38,7 @@ public struct ReplayFrame
         if (s.FingerMerged) f |= FingerMerged;
         if (s.GamepadFinger) f |= GamepadFinger;
         if (s.FocusLost) f |= FocusLost;
-        if (engine.Paused) f |= Paused;
+        if (engine.ApplicationPaused) f |= Paused;
         return new ReplayFrame
         {
             RealDelta = realDelta,
