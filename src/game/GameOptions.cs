@@ -10,6 +10,9 @@ public sealed class GameOptions
     /// on a desktop keyboard D and A are movement keys and would wipe progress by accident.</summary>
     public bool DebugKeys { get; set; }
 
+    /// <summary>How many themes the debug key T has moved every level's theme on by, this run.</summary>
+    public int ThemeShift { get; set; }
+
     /// <summary>A built-in player drives the game.</summary>
     public bool Autoplay { get; set; }
 

@@ -131,8 +131,7 @@ public partial class GameManager : Behaviour
     public void GenerateLevel()
     {
         StartSequence(C_StartEventAnalytics());
-        if (((long)levelGame + 1) % 4 == 0) ColorManager.Instance.ChangeTheme();
-        ColorManager.Instance.UpdateTheme();
+        ColorManager.Instance.UseThemeOfLevel(levelGame);
         levelText.text = "LEVEL " + ((long)levelGame + 1);
         Refresh();
         if (levelObject != null) GameObject.Destroy(levelObject);

@@ -3,10 +3,11 @@ using Stillshot.Platform;
 namespace Stillshot.Game;
 
 /// <summary>
-/// The level's colour themes. The stored "CurrentTheme" advances by one (wrapping) on every theme change — the
-/// level lifecycle asks for one before every fourth level — and the current theme is applied whenever a level is
-/// generated: its fog colour to the fog and the sky, its water plane shown (the others hidden), and its ground and
-/// stroke colours copied into the shared materials the level's blocks wear.
+/// The level's colour themes. The theme is a function of the level number: LEVEL 1–3 wear the first, each fourth
+/// level (LEVEL 4, 8, 12, …) moves on to the next, wrapping, so a retry or a step back and forth never changes a
+/// level's colours. Every level built stores its theme in "CurrentTheme" and applies it: its fog colour to the fog
+/// and the sky, its water plane shown (the others hidden), and its ground and stroke colours copied into the shared
+/// materials the level's blocks wear.
 /// </summary>
 public class ColorManager : Behaviour
 {
@@ -41,7 +42,28 @@ public class ColorManager : Behaviour
         if (Instance == this) Instance = null!;
     }
 
-    public void ChangeTheme() => NextCurrentThemeIndex();
+    /// <summary>The theme of a saved level number (counted from 0): a new one with every fourth level shown.</summary>
+    public static int ThemeForLevel(int levelGame, int themeCount, int shift = 0)
+    {
+        if (themeCount <= 0) return 0;
+        long block = ((long)levelGame + 1) / 4 + shift;
+        return (int)(((block % themeCount) + themeCount) % themeCount);
+    }
+
+    /// <summary>Stores and applies the theme of a saved level number.</summary>
+    public void UseThemeOfLevel(int levelGame)
+    {
+        if (themes.Length == 0) return;
+        CurrentThemeIndex = ThemeForLevel(levelGame, themes.Length, GameOptions.Current.ThemeShift);
+        UpdateTheme();
+    }
+
+    /// <summary>The debug key's change: every level's theme moves on by one for the rest of the run.</summary>
+    public void ChangeTheme()
+    {
+        GameOptions.Current.ThemeShift++;
+        NextCurrentThemeIndex();
+    }
 
     public void NextCurrentThemeIndex()
     {

@@ -19,20 +19,49 @@ public class ThemeTests
     }
 
     [Theory]
-    // saved level number, stored theme before, theme after the level is generated
+    // saved level number (LEVEL n is n − 1), the theme stored by an earlier build → the theme the level wears
     [InlineData(0, 0, 0)]
-    [InlineData(2, 0, 0)]
-    [InlineData(3, 0, 1)]      // the level shown as LEVEL 4 advances the theme
+    [InlineData(2, 3, 0)]      // LEVEL 3: still the first, whatever was stored
+    [InlineData(3, 0, 1)]      // LEVEL 4 moves on
+    [InlineData(3, 1, 1)]      // … and building it again does not move on further
+    [InlineData(6, 1, 1)]      // LEVEL 7
     [InlineData(7, 1, 2)]      // LEVEL 8
-    [InlineData(11, 4, 0)]     // after the last theme, the first again
-    [InlineData(5, 2, 2)]
-    public void The_theme_advances_before_every_fourth_level_and_is_applied_to_every_level(int level, int stored, int applied)
+    [InlineData(18, 0, 4)]     // LEVEL 19: the fifth
+    [InlineData(19, 4, 0)]     // LEVEL 20: the first again
+    [InlineData(0, -3, 0)]     // a damaged stored value is replaced
+    [InlineData(0, 99, 0)]
+    public void Each_level_wears_the_theme_of_its_number(int level, int stored, int applied)
     {
         using var f = new ScreensFixture(p => { p.SetInt("levelGame", level); p.SetInt("CurrentTheme", stored); });
         ColorManager colors = ColorManager.Instance;
-        Assert.True(colors.themes.Length >= 4);
+        Assert.Equal(5, colors.themes.Length);
         Assert.Equal(applied, colors.CurrentThemeIndex);
         AssertApplied(colors, applied);
+    }
+
+    [Fact]
+    public void Retrying_or_stepping_back_and_forth_keeps_a_levels_theme()
+    {
+        using var f = new ScreensFixture(p => p.SetInt("levelGame", 3));   // LEVEL 4
+        ColorManager colors() => ColorManager.Instance;   // the reload builds a new one
+        Assert.Equal(1, colors().CurrentThemeIndex);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Reload();                                  // TRY AGAIN reloads the scene
+            Assert.Equal(1, colors().CurrentThemeIndex);
+            f.Ui.OnClick_Continue();                     // the level built again after a win
+            Assert.Equal(1, colors().CurrentThemeIndex);
+        }
+        AssertApplied(colors(), 1);
+        f.Ui.OnClick_Next();                             // LEVEL 5
+        Assert.Equal(1, colors().CurrentThemeIndex);
+        f.Ui.OnClick_Previous();                         // LEVEL 4
+        f.Ui.OnClick_Previous();                         // LEVEL 3
+        Assert.Equal(0, colors().CurrentThemeIndex);
+        AssertApplied(colors(), 0);
+        for (int i = 0; i < 5; i++) f.Ui.OnClick_Next(); // LEVEL 8
+        Assert.Equal(2, colors().CurrentThemeIndex);
+        AssertApplied(colors(), 2);
     }
 
     [Fact]
@@ -51,16 +80,6 @@ public class ThemeTests
         for (int i = 0; i < 4; i++) f.Ui.OnClick_Next();   // LEVEL 8 comes once more
         Assert.Equal(2, colors.CurrentThemeIndex);
         AssertApplied(colors, 2);
-    }
-
-    [Theory]
-    [InlineData(-3, 2)]
-    [InlineData(99, 4)]
-    public void A_stored_index_out_of_range_wraps(int stored, int used)
-    {
-        using var f = new ScreensFixture(p => p.SetInt("CurrentTheme", stored));
-        Assert.Equal(used, ColorManager.Instance.ThemeIndex());
-        AssertApplied(ColorManager.Instance, used);
     }
 
     [Fact]
