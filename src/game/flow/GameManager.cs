@@ -134,6 +134,7 @@ public partial class GameManager : Behaviour
         ColorManager.Instance.UseThemeOfLevel(levelGame);
         levelText.text = "LEVEL " + ((long)levelGame + 1);
         Refresh();
+        UseUnlockedEnemyKind();
         if (levelObject != null) GameObject.Destroy(levelObject);
         levelObject = levels.Length > 0 ? GameObject.Instantiate(levels[levelFixed]) : null;
         // Past the last layout the choice is random: the log says which one a level number plays.
@@ -178,6 +179,18 @@ public partial class GameManager : Behaviour
         isStart = false;
         PoolManager.Instance.RefreshItem(PoolManager.NameObject.Ground);
         PoolManager.Instance.RefreshItem(PoolManager.NameObject.Wall);
+    }
+
+    // A boss win unlocks the next enemy kind: the pool is filled with it before the next level's groups take theirs.
+    static void UseUnlockedEnemyKind()
+    {
+        PoolManager.ObjectPool? pool = PoolManager.Instance?.PoolOf(PoolManager.NameObject.Enemy);
+        if (pool?.objectPrefab == null) return;
+        Enemy.EnemyType kind = SceneZero.CurrentEnemyType;
+        Enemy? pooled = pool.objectPrefab.GetComponentInChildren<Enemy>(true);
+        if (pooled == null || pooled.enemyType == kind) return;
+        Log.Info($"enemies: kind {(int)kind} from now on");
+        PoolManager.Instance!.ReplaceTemplate(PoolManager.NameObject.Enemy, EnemyTemplates.Create(kind));
     }
 
     void HideAllEnemy()

@@ -92,6 +92,29 @@ public sealed class PoolManager : Behaviour
         return AddCopy(chosen);
     }
 
+    /// <summary>The pool of the kind, or null.</summary>
+    public ObjectPool? PoolOf(NameObject name)
+    {
+        for (int p = 0; p < ObjectPools.Count; p++)
+            if (ObjectPools[p].nameObject == name) return ObjectPools[p];
+        return null;
+    }
+
+    /// <summary>
+    /// Serves the kind from another template from now on: the copies made from the old one are destroyed (call it
+    /// between levels, while none is in use) and the pool is filled again from the new one.
+    /// </summary>
+    public void ReplaceTemplate(NameObject name, GameObject template)
+    {
+        ObjectPool? pool = PoolOf(name);
+        if (pool == null) return;
+        for (int i = 0; i < pool.listObject.Count; i++)
+            if (!pool.listObject[i].IsDestroyed) GameObject.Destroy(pool.listObject[i]);
+        pool.listObject.Clear();
+        pool.objectPrefab = template;
+        for (int i = 0; i < pool.amount; i++) AddCopy(pool);
+    }
+
     /// <summary>Deactivates every child of the parent of each pool of the kind, pooled or not.</summary>
     public void RefreshItem(NameObject name)
     {

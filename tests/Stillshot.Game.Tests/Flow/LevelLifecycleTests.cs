@@ -154,6 +154,54 @@ public class LevelLifecycleTests
         Assert.True(gm.joystick.visible);
     }
 
+    const string Crowd = """
+        map:
+        ~.........~
+        ~...aaa...~
+        ~.........~
+        ~.........~
+        ~.........~
+        ~.........~
+        ~.........~
+        ~....P....~
+        ~.........~
+        end
+        player at=P
+        group at=a rows=1 cols=1
+        """;
+
+    static Enemy.EnemyType[] LevelEnemyKinds(GameManager gm) =>
+        gm.listEnemy.Select(e => e.enemyType).Distinct().ToArray();
+
+    [Fact]
+    public void After_a_boss_win_the_next_level_brings_the_enemy_just_unlocked()
+    {
+        using var f = new GameFixture(Crowd, Crowd, Crowd);
+        GameManager gm = f.Game;
+        Assert.Equal(new[] { Enemy.EnemyType.ghost_0 }, LevelEnemyKinds(gm));
+        f.Play();
+        gm.levelType = GameManager.LevelType.Boss;   // this level's boss has just fallen
+        gm.BossLeft = 1;
+        gm.TargetEnemy = 0;
+        Report(gm, 'B');
+        f.Host.StepSeconds(2.5f);
+        Assert.Equal(1, f.Engine.Prefs.GetInt("LevelBoss"));
+
+        UIManager.Instance.OnClick_Continue();
+        f.Host.Step(3);
+        Assert.Equal(new[] { Enemy.EnemyType.ghost_1 }, LevelEnemyKinds(gm));
+        Assert.Equal(3, gm.TargetEnemy);
+        Assert.All(gm.listEnemy, e => Assert.True(e.gameObject.activeInHierarchy));
+
+        // An ordinary win after it keeps the new kind.
+        f.Play();
+        gm.Complete();
+        f.Host.StepSeconds(2.5f);
+        UIManager.Instance.OnClick_Continue();
+        f.Host.Step(3);
+        Assert.Equal(new[] { Enemy.EnemyType.ghost_1 }, LevelEnemyKinds(gm));
+    }
+
     [Fact]
     public void First_launch_reads_level_1_and_a_saved_level_is_replayed()
     {
