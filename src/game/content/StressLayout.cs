@@ -160,11 +160,11 @@ public static class StressLayout
         scratchArmed.Clear();
         Engine.Current.Scene.FindAll(scratchArmed);
         foreach (ArmedEnemyBase a in scratchArmed)
-            if (!a.isDie && !a.isAttack && Send(a.transform, a.rigid, at, random, ArmedTemplates.BodyHeight, distance, ref fallen)) moved++;
+            if (!a.isDie && !a.isAttack && Send(a.transform, a.rigid, at, random, FighterBuild.BodyHeight, distance, ref fallen)) moved++;
         scratchBosses.Clear();
         Engine.Current.Scene.FindAll(scratchBosses);
         foreach (ChampBase b in scratchBosses)
-            if (!b.isDie && !b.isAttack && Send(b.transform, b.rigid, at, random, BossTemplates.BodyHeight, distance, ref fallen)) moved++;
+            if (!b.isDie && !b.isAttack && Send(b.transform, b.rigid, at, random, FighterBuild.BodyHeight, distance, ref fallen)) moved++;
         return moved;
     }
 

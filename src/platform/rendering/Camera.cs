@@ -46,7 +46,7 @@ public sealed class Camera : Component
     /// <summary>Camera space → clip space, left-handed, as a row-vector matrix (clip = v × M).</summary>
     public Matrix4x4 projectionMatrix => ProjectionMath.Perspective(effectiveFieldOfView, aspect, nearClipPlane, farClipPlane);
 
-    /// <summary>The vertical field of view actually drawn: <see cref="fieldOfView"/> narrowed by <see cref="zoom"/>.</summary>
+    /// <summary>The vertical field of view actually drawn: <see cref="fieldOfView"/> tightened by <see cref="zoom"/>.</summary>
     public float effectiveFieldOfView
     {
         get

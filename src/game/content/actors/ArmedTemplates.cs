@@ -22,32 +22,13 @@ public static class ArmedTemplates
 {
     public enum ArmedKind { Sword, Dog, Bow, Fists }
 
-    /// <summary>
-    /// Height of the body above the feet. The model hangs 2 below the body (the code's rule) and the rig sits
-    /// <see cref="RigLift"/> up inside it, so the feet stay on the floor. At 1 the body is about level with the
-    /// archer's capsule centre, so "within 2 units" of the archer can actually happen.
-    /// </summary>
-    public const float BodyHeight = 1f;
-    public const float RigLift = 2f - BodyHeight;
+    const float Mass = 4f;
+    const string HurtTag = "BodyBossEnemy";
 
     static readonly Color BarRed = Color.FromHex("#FF3B3B");
 
-    public static readonly PieceKind Kind = new("armed", Build,
-        ParamSpec.Word("kind", new[] { "sword", "dog", "bow", "fists" }, "sword"));
-
-    static void Build(PieceBuild b)
-    {
-        ArmedKind kind = b.Parameters.Word("kind") switch
-        {
-            "dog" => ArmedKind.Dog,
-            "bow" => ArmedKind.Bow,
-            "fists" => ArmedKind.Fists,
-            _ => ArmedKind.Sword,
-        };
-        ArmedVisuals.RequireFloor(b, "an armed enemy");
-        ArmedVisuals.EnsureObstacles(b);
-        b.Place(Create(kind));
-    }
+    public static readonly PieceKind Kind = FighterBuild.Kind<ArmedKind>("armed", "an armed enemy", Create,
+        ("sword", ArmedKind.Sword), ("dog", ArmedKind.Dog), ("bow", ArmedKind.Bow), ("fists", ArmedKind.Fists));
 
     /// <summary>A fresh template of <paramref name="kind"/> (templates are parented into layouts, so each call builds anew).</summary>
     public static GameObject Create(ArmedKind kind)
@@ -82,14 +63,14 @@ public static class ArmedTemplates
         RigParts rig = Rigs.WithAnimator(Rigs.Humanoid(look), RigControllers.ArmedEnemy(style));
         float height = rig.height;
         GameObject root = GameObject.CreateTemplate(name);
-        GameObject body = BodyWithCapsule(root, 0.42f * look.scale, height, out CapsuleCollider col, out Rigidbody rigid);
-        GameObject hurt = Hurt(body, 0.55f * look.scale, height + 0.2f);
+        GameObject body = FighterBuild.Body(root, GameLayers.ArmedEnemy);
+        Rigidbody rigid = FighterBuild.NewBody(body, Mass);
+        CapsuleCollider col = FighterBuild.StandingCapsule(body, 0.42f * look.scale, height);
+        float hurtHeight = height + 0.2f;
+        Collider hurt = FighterBuild.HurtCapsule(FighterBuild.Hurt(body, "Hurt", HurtTag, GameLayers.ArmedEnemy),
+            0.55f * look.scale, hurtHeight, hurtHeight * 0.5f - 0.1f);
 
-        GameObject model = Child(root, "Model");
-        rig.root.transform.SetParent(model.transform, false);
-        rig.root.transform.localPosition = new Vector3(0, RigLift, 0);
-        ArmedVisuals.Shadow(rig.root, 0.55f * look.scale);
-
+        GameObject model = FighterBuild.Model(root, rig, 0.55f * look.scale);
         Image bar = ArmedVisuals.HealthBar(root, height + 0.75f, new Vector2(200, 28), BarRed);
 
         ArmedEnemyBase armed;
@@ -100,17 +81,14 @@ public static class ArmedTemplates
                 var archer = body.AddComponent<Enemy_Archer>();
                 archer.layerGround = ArmedVisuals.ObstacleMask;
                 archer.arrowBossPrefab = ProjectileTemplates.EnemyArrow();
-                var muzzles = new List<Transform>();
-                foreach (float yaw in new[] { -14f, 0f, 14f })
-                    muzzles.Add(Child(body, "Muzzle_" + muzzles.Count, new Vector3(0, 1.35f - BodyHeight, 1.1f), null, new Vector3(0, yaw, 0)).transform);
-                archer.pointSkill = muzzles.ToArray();
+                archer.pointSkill = FighterBuild.Muzzles(body, new Vector3(0, 1.35f - FighterBuild.BodyHeight, 1.1f), -14f, 0f, 14f);
                 armed = archer;
                 break;
             }
             case ArmedKind.Fists:
             {
                 armed = body.AddComponent<Enemy_None>();
-                GameObject fists = Child(body, "Fists", new Vector3(0, 1.2f - BodyHeight, 0.55f * look.scale));
+                GameObject fists = Child(body, "Fists", new Vector3(0, 1.2f - FighterBuild.BodyHeight, 0.55f * look.scale));
                 fists.tag = "Sword";
                 fists.layer = GameLayers.HitBox;
                 AddBox(fists, new Vector3(1.6f * look.scale * 0.6f, 1.2f, 0.9f), trigger: true);
@@ -124,7 +102,7 @@ public static class ArmedTemplates
                 break;
             }
         }
-        return Finish(root, armed, col, rigid, model, rig, bar, new[] { col, hurt.GetComponent<Collider>()! });
+        return Finish(root, armed, col, rigid, model, rig, bar, new[] { col, hurt });
     }
 
     static GameObject Dog()
@@ -137,71 +115,18 @@ public static class ArmedTemplates
         RigParts rig = Rigs.WithAnimator(Rigs.Dog(look), RigControllers.ArmedEnemy(ArmedStyle.Dog));
         float height = rig.height;
         GameObject root = GameObject.CreateTemplate("Enemy_K9");
+        GameObject body = FighterBuild.Body(root, GameLayers.ArmedEnemy);
+        Rigidbody rigid = FighterBuild.NewBody(body, Mass);
+        CapsuleCollider col = FighterBuild.LyingCapsule(body, look.scale);
+        BoxCollider hurt = FighterBuild.HurtBox(FighterBuild.Hurt(body, "Hurt", HurtTag, GameLayers.ArmedEnemy), new Vector3(0.8f, 0.95f, 1.5f), look.scale);
 
-        GameObject body = Child(root, "Body", new Vector3(0, BodyHeight, 0), localEuler: new Vector3(0, 180, 0));
-        body.layer = GameLayers.ArmedEnemy;
-        Rigidbody rigid = NewBody(body);
-        // A capsule lying along the dog, its underside on the floor.
-        CapsuleCollider col = body.AddComponent<CapsuleCollider>();
-        col.direction = 2;
-        col.radius = 0.36f * look.scale;
-        col.height = 1.2f * look.scale;
-        col.center = new Vector3(0, col.radius - BodyHeight, 0.05f * look.scale);
-
-        GameObject hurt = Child(body, "Hurt");
-        hurt.tag = "BodyBossEnemy";
-        hurt.layer = GameLayers.ArmedEnemy;
-        BoxCollider hurtBox = AddBox(hurt, new Vector3(0.8f, 0.95f, 1.5f) * look.scale, new Vector3(0, 0.5f * look.scale - BodyHeight, 0.1f * look.scale), trigger: true);
-        hurt.AddComponent<Boss_Trigger_Body>();
-
-        GameObject model = Child(root, "Model");
-        rig.root.transform.SetParent(model.transform, false);
-        rig.root.transform.localPosition = new Vector3(0, RigLift, 0);
-        ArmedVisuals.Shadow(rig.root, 0.75f * look.scale);
+        GameObject model = FighterBuild.Model(root, rig, 0.75f * look.scale);
         Image bar = ArmedVisuals.HealthBar(root, height + 0.9f, new Vector2(200, 28), BarRed);
 
         var dog = body.AddComponent<Enemy_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
-        GameObject bite = ArmedVisuals.HitBox(body, 2.8f, 2.4f);
-        bite.transform.localPosition = new Vector3(0, -BodyHeight, 0);
-        dog.hitBox = bite.GetComponent<HitBox>();
-        return Finish(root, dog, col, rigid, model, rig, bar, new Collider[] { col, hurtBox });
-    }
-
-    static GameObject BodyWithCapsule(GameObject root, float radius, float height, out CapsuleCollider col, out Rigidbody rigid)
-    {
-        // Faces the near end of the level (−z), where the archer starts.
-        GameObject body = Child(root, "Body", new Vector3(0, BodyHeight, 0), localEuler: new Vector3(0, 180, 0));
-        body.layer = GameLayers.ArmedEnemy;
-        rigid = NewBody(body);
-        col = body.AddComponent<CapsuleCollider>();
-        col.radius = radius;
-        col.height = height;
-        col.center = new Vector3(0, height * 0.5f - BodyHeight, 0);
-        return body;
-    }
-
-    static Rigidbody NewBody(GameObject body)
-    {
-        Rigidbody rigid = body.AddComponent<Rigidbody>();
-        rigid.isKinematic = true;   // until the archer comes within 30
-        rigid.freezeRotation = true;
-        rigid.mass = 4f;
-        return rigid;
-    }
-
-    static GameObject Hurt(GameObject body, float radius, float height)
-    {
-        GameObject hurt = Child(body, "Hurt");
-        hurt.tag = "BodyBossEnemy";
-        hurt.layer = GameLayers.ArmedEnemy;
-        CapsuleCollider c = hurt.AddComponent<CapsuleCollider>();
-        c.isTrigger = true;
-        c.radius = radius;
-        c.height = height;
-        c.center = new Vector3(0, height * 0.5f - 0.1f - BodyHeight, 0);
-        hurt.AddComponent<Boss_Trigger_Body>();
-        return hurt;
+        dog.hitBox = FighterBuild.Bite(body, 2.8f, 2.4f);
+        return Finish(root, dog, col, rigid, model, rig, bar, new Collider[] { col, hurt });
     }
 
     static GameObject Finish(GameObject root, ArmedEnemyBase armed, Collider col, Rigidbody rigid, GameObject model, RigParts rig, Image bar, Collider[] cols)
@@ -227,8 +152,6 @@ public static class ArmedTemplates
             Boss_Trigger_Body? link = c.GetComponent<Boss_Trigger_Body>();
             if (link != null) link.enemyCommon = common;
         }
-        // Start the model where the body's rule puts it, so nothing jumps on the first frame.
-        model.transform.localPosition = new Vector3(0, BodyHeight - 2f, 0);
         model.transform.localRotation = armed.transform.localRotation;
         return root;
     }

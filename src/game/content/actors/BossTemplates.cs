@@ -23,34 +23,15 @@ public static class BossTemplates
 {
     public enum BossKind { Sword, Dog, Bow, Mage }
 
-    /// <summary>
-    /// Height of the body above the feet. The model hangs 2 below the body (the code's rule) and the rig sits
-    /// <see cref="RigLift"/> up inside it, so the feet stay on the floor. At 1 the body is about level with the
-    /// archer's capsule centre, so "within 2 units" of the archer can actually happen.
-    /// </summary>
-    public const float BodyHeight = 1f;
-    public const float RigLift = 2f - BodyHeight;
+    const float Mass = 20f;
+    const string HurtTag = "BodyBoss";
 
     static readonly Color BarBoss = Color.FromHex("#FF7A1A");
     /// <summary>A boss's bar: wide and thick enough to read its health at a glance from across the arena.</summary>
     static readonly Vector2 BarSize = new(560, 58);
 
-    public static readonly PieceKind Kind = new("boss", Build,
-        ParamSpec.Word("kind", new[] { "sword", "dog", "bow", "mage" }, "sword"));
-
-    static void Build(PieceBuild b)
-    {
-        BossKind kind = b.Parameters.Word("kind") switch
-        {
-            "dog" => BossKind.Dog,
-            "bow" => BossKind.Bow,
-            "mage" => BossKind.Mage,
-            _ => BossKind.Sword,
-        };
-        ArmedVisuals.RequireFloor(b, "a boss");
-        ArmedVisuals.EnsureObstacles(b);
-        b.Place(Create(kind));
-    }
+    public static readonly PieceKind Kind = FighterBuild.Kind<BossKind>("boss", "a boss", Create,
+        ("sword", BossKind.Sword), ("dog", BossKind.Dog), ("bow", BossKind.Bow), ("mage", BossKind.Mage));
 
     public static GameObject Create(BossKind kind) => kind switch
     {
@@ -83,17 +64,14 @@ public static class BossTemplates
         float height = rig.height;
         GameObject root = Root(name);
 
-        GameObject body = Body(root);
-        Rigidbody rigid = NewBody(body);
-        CapsuleCollider col = body.AddComponent<CapsuleCollider>();
-        col.radius = 0.45f * look.scale;
-        col.height = height;
-        col.center = new Vector3(0, height * 0.5f - BodyHeight, 0);
+        GameObject body = FighterBuild.Body(root, GameLayers.Boss);
+        Rigidbody rigid = FighterBuild.NewBody(body, Mass);
+        CapsuleCollider col = FighterBuild.StandingCapsule(body, 0.45f * look.scale, height);
 
         var hurts = new List<Collider>
         {
-            HurtCapsule(body, "Hurt_Body", 0.6f * look.scale, height * 0.78f, height * 0.39f),
-            HurtSphere(body, "Hurt_Head", 0.45f * look.scale, height * 0.8f),
+            FighterBuild.HurtCapsule(FighterBuild.Hurt(body, "Hurt_Body", HurtTag, GameLayers.Boss), 0.6f * look.scale, height * 0.78f, height * 0.39f),
+            HurtSphere(FighterBuild.Hurt(body, "Hurt_Head", HurtTag, GameLayers.Boss), 0.45f * look.scale, height * 0.8f),
         };
 
         GameObject model = Model(root, rig, 0.6f * look.scale);
@@ -107,10 +85,7 @@ public static class BossTemplates
             {
                 var archer = body.AddComponent<Champ_Archer>();
                 archer.arrowBossPrefab = ProjectileTemplates.EnemyArrow("ArrowBoss", 1.5f);
-                var muzzles = new List<Transform>();
-                foreach (float yaw in new[] { -36f, -18f, 0f, 18f, 36f })
-                    muzzles.Add(Child(body, "Muzzle_" + muzzles.Count, new Vector3(0, 1.6f - BodyHeight, 1.6f), null, new Vector3(0, yaw, 0)).transform);
-                archer.pointSkill = muzzles.ToArray();
+                archer.pointSkill = FighterBuild.Muzzles(body, new Vector3(0, 1.6f - FighterBuild.BodyHeight, 1.6f), -36f, -18f, 0f, 18f, 36f);
                 link.champ_Archer = archer;
                 champ = archer;
                 break;
@@ -153,19 +128,10 @@ public static class BossTemplates
 
         // The dash flies the body at a fixed height of 2; resting there too keeps the dog on its feet throughout.
         const float bodyHeight = Champ_K9.FlightHeight;
-        GameObject body = Body(root, bodyHeight);
-        Rigidbody rigid = NewBody(body);
-        CapsuleCollider col = body.AddComponent<CapsuleCollider>();
-        col.direction = 2;
-        col.radius = 0.36f * look.scale;
-        col.height = 1.2f * look.scale;
-        col.center = new Vector3(0, col.radius - bodyHeight, 0.05f * look.scale);
-
-        GameObject hurtObject = Child(body, "Hurt_Body");
-        hurtObject.tag = "BodyBoss";
-        hurtObject.layer = GameLayers.Boss;
-        BoxCollider hurt = AddBox(hurtObject, new Vector3(0.85f, 1f, 1.6f) * look.scale, new Vector3(0, 0.5f * look.scale - bodyHeight, 0.1f * look.scale), trigger: true);
-        hurtObject.AddComponent<Boss_Trigger_Body>();
+        GameObject body = FighterBuild.Body(root, GameLayers.Boss, bodyHeight);
+        Rigidbody rigid = FighterBuild.NewBody(body, Mass);
+        CapsuleCollider col = FighterBuild.LyingCapsule(body, look.scale, bodyHeight);
+        BoxCollider hurt = FighterBuild.HurtBox(FighterBuild.Hurt(body, "Hurt_Body", HurtTag, GameLayers.Boss), new Vector3(0.85f, 1f, 1.6f), look.scale, bodyHeight);
 
         GameObject model = Model(root, rig, 0.8f * look.scale, bodyHeight);
         Image bar = ArmedVisuals.HealthBar(root, height + 0.8f, BarSize, BarBoss, 0.0105f);
@@ -173,9 +139,7 @@ public static class BossTemplates
         Champ_Common link = body.AddComponent<Champ_Common>();
         var dog = body.AddComponent<Champ_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
-        GameObject bite = ArmedVisuals.HitBox(body, 3.8f, 3.4f);
-        bite.transform.localPosition = new Vector3(0, -bodyHeight, 0);
-        dog.hitBox = bite.GetComponent<HitBox>();
+        dog.hitBox = FighterBuild.Bite(body, 3.8f, 3.4f, bodyHeight);
         link.champ_k9 = dog;
         return Finish(root, dog, link, col, rigid, model, rig, bar, new List<Collider> { hurt });
     }
@@ -188,56 +152,18 @@ public static class BossTemplates
         return root;
     }
 
-    static GameObject Body(GameObject root, float height = BodyHeight)
+    static Collider HurtSphere(GameObject hurt, float radius, float centreY)
     {
-        // Faces the near end of the level (−z), where the archer comes from.
-        GameObject body = Child(root, "Body", new Vector3(0, height, 0), localEuler: new Vector3(0, 180, 0));
-        body.layer = GameLayers.Boss;
-        return body;
-    }
-
-    static Rigidbody NewBody(GameObject body)
-    {
-        Rigidbody rigid = body.AddComponent<Rigidbody>();
-        rigid.isKinematic = true;   // until the archer comes within 30
-        rigid.freezeRotation = true;
-        rigid.mass = 20f;
-        return rigid;
-    }
-
-    static Collider HurtCapsule(GameObject body, string name, float radius, float height, float centreY)
-    {
-        GameObject hurt = Child(body, name);
-        hurt.tag = "BodyBoss";
-        hurt.layer = GameLayers.Boss;
-        CapsuleCollider c = hurt.AddComponent<CapsuleCollider>();
-        c.isTrigger = true;
-        c.radius = radius;
-        c.height = height;
-        c.center = new Vector3(0, centreY - BodyHeight, 0);
-        hurt.AddComponent<Boss_Trigger_Body>();
-        return c;
-    }
-
-    static Collider HurtSphere(GameObject body, string name, float radius, float centreY)
-    {
-        GameObject hurt = Child(body, name);
-        hurt.tag = "BodyBoss";
-        hurt.layer = GameLayers.Boss;
         SphereCollider c = hurt.AddComponent<SphereCollider>();
         c.isTrigger = true;
         c.radius = radius;
-        c.center = new Vector3(0, centreY - BodyHeight, 0);
-        hurt.AddComponent<Boss_Trigger_Body>();
+        c.center = new Vector3(0, centreY - FighterBuild.BodyHeight, 0);
         return c;
     }
 
-    static GameObject Model(GameObject root, RigParts rig, float shadow, float bodyHeight = BodyHeight)
+    static GameObject Model(GameObject root, RigParts rig, float shadow, float bodyHeight = FighterBuild.BodyHeight)
     {
-        GameObject model = Child(root, "Model", new Vector3(0, bodyHeight - 2f, 0));
-        rig.root.transform.SetParent(model.transform, false);
-        rig.root.transform.localPosition = new Vector3(0, 2f - bodyHeight, 0);
-        ArmedVisuals.Shadow(rig.root, shadow);
+        GameObject model = FighterBuild.Model(root, rig, shadow, bodyHeight);
         model.AddComponent<BossModel>().animatorModel = rig.animator;
         return model;
     }
