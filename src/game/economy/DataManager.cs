@@ -52,37 +52,28 @@ public class DataManager : Behaviour
     public int LevelPowerUp
     {
         get => Prefs.GetInt(KeyLevelPowerUp);
-        set
-        {
-            Prefs.SetInt(KeyLevelPowerUp, value);
-            SetLabel(descriptionPowerUpText, LevelLabel(value));
-            coinPowerUp = PowerUpPrice(value);
-            SetLabel(coinPowerUpText, CoinFixedText(coinPowerUp));
-        }
+        set => coinPowerUp = StoreUpgrade(KeyLevelPowerUp, value, descriptionPowerUpText, LevelLabel(value), coinPowerUpText, PowerUpPrice(value));
     }
 
     public int LevelSpeedUp
     {
         get => Prefs.GetInt(KeyLevelSpeedUp);
-        set
-        {
-            Prefs.SetInt(KeyLevelSpeedUp, value);
-            SetLabel(descriptionSpeedUpText, LevelLabel(value));
-            coinSpeedUp = SpeedUpPrice(value);
-            SetLabel(coinSpeedUpText, CoinFixedText(coinSpeedUp));
-        }
+        set => coinSpeedUp = StoreUpgrade(KeyLevelSpeedUp, value, descriptionSpeedUpText, LevelLabel(value), coinSpeedUpText, SpeedUpPrice(value));
     }
 
     public int LevelOffline
     {
         get => Prefs.GetInt(KeyLevelOffline);
-        set
-        {
-            Prefs.SetInt(KeyLevelOffline, value);
-            SetLabel(descriptionOfflineText, OfflineRateLabel(value));
-            coinOffline = OfflinePrice(value);
-            SetLabel(coinOfflineText, CoinFixedText(coinOffline));
-        }
+        set => coinOffline = StoreUpgrade(KeyLevelOffline, value, descriptionOfflineText, OfflineRateLabel(value), coinOfflineText, OfflinePrice(value));
+    }
+
+    // Stores an upgrade's level and shows it on its card with the next price; returns that price.
+    int StoreUpgrade(string key, int level, Text? description, string descriptionLabel, Text? priceText, int price)
+    {
+        Prefs.SetInt(key, level);
+        SetLabel(description, descriptionLabel);
+        SetLabel(priceText, CoinFixedText(price));
+        return price;
     }
 
     public int LevelBoss
