@@ -26,10 +26,7 @@ public class Champ_Archer : ChampBase
     protected override IEnumerator<Wait> C_Attack()
     {
         AttackPrelude();
-        bossAnimatior.SetTrigger("Attack");
-        yield return Wait.ForSeconds(1f);
-        Volley.Fire(arrowBossPrefab, pointSkill, transform.parent?.parent, ArrowForce, ArrowLife);
-        yield return Wait.ForSeconds(1f);
+        foreach (Wait w in FighterMoves.WindUpAndFire(bossAnimatior, arrowBossPrefab, pointSkill, transform.parent?.parent, ArrowForce, ArrowLife)) yield return w;
         AttackTail();
         yield return Wait.ForRealSeconds(Rand.Range(3f, 4f));
         isDelayAttack = false;

@@ -25,16 +25,7 @@ public class Champ_K9 : ChampBase
         AttackPrelude();
         hitBox?.Active(transform.position, ghostModelTrasnform.eulerAngles, 1.2f);
         bossAnimatior.SetTrigger("Attack");
-        Vector3 origin = transform.position;
-        Vector3 forward = transform.forward;
-        Vector3 back = PositionFixed(origin, -forward, BackDistance);
-        Vector3 ahead = PositionFixed(origin, forward, DashDistance);
-        var dashTarget = new Vector3(ahead.X, FlightHeight, ahead.Z);
-        // Nothing stops these tweens; each always runs its full 0.5 s.
-        Tween.Move(transform, new Vector3(back.X, FlightHeight, back.Z), 0.5f).SetEase(Ease.OutSine);
-        yield return Wait.ForSeconds(0.5f);
-        Tween.Move(transform, dashTarget, 0.5f).SetEase(Ease.OutSine);
-        yield return Wait.ForSeconds(0.6f);
+        foreach (Wait w in FighterMoves.Lunge(transform, BackDistance, DashDistance, layerGround, FlightHeight)) yield return w;
         AttackTail();
         yield return Wait.ForRealSeconds(Rand.Range(1f, 2f));
         isDelayAttack = false;

@@ -24,10 +24,7 @@ public class Enemy_Archer : ArmedEnemyBase
     protected override IEnumerator<Wait> C_Attack()
     {
         AttackPrelude();
-        bossAnimatior.SetTrigger("Attack");
-        yield return Wait.ForSeconds(1f);
-        Volley.Fire(arrowBossPrefab, pointSkill, transform.parent?.parent, ProjectileForce, ProjectileLife);
-        yield return Wait.ForSeconds(1f);
+        foreach (Wait w in FighterMoves.WindUpAndFire(bossAnimatior, arrowBossPrefab, pointSkill, transform.parent?.parent, ProjectileForce, ProjectileLife)) yield return w;
         AttackEnd();
         yield return Wait.ForRealSeconds(Rand.Range(3f, 4f));
         isDelayAttack = false;

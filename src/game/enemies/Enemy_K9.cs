@@ -18,15 +18,7 @@ public class Enemy_K9 : ArmedEnemyBase
         AttackPrelude();
         hitBox?.Active(transform.position, ghostModelTrasnform.eulerAngles, 1.2f);
         bossAnimatior.SetTrigger("Attack");
-        Vector3 origin = transform.position;
-        Vector3 forward = transform.forward;
-        Vector3 back = PositionFixed(origin, -forward, BackDistance);
-        Vector3 leap = PositionFixed(origin, forward, LeapDistance);
-        // Scaled-time tweens on the body itself; it is kinematic meanwhile.
-        Tween.Move(transform, back, 0.5f).SetEase(Ease.OutSine);
-        yield return Wait.ForSeconds(0.5f);
-        Tween.Move(transform, leap, 0.5f).SetEase(Ease.OutSine);
-        yield return Wait.ForSeconds(0.6f);
+        foreach (Wait w in FighterMoves.Lunge(transform, BackDistance, LeapDistance, layerGround)) yield return w;
         AttackEnd();
         yield return Wait.ForRealSeconds(Rand.Range(1f, 2f));
         isDelayAttack = false;

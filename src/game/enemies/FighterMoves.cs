@@ -51,6 +51,38 @@ internal static class FighterMoves
         rigid.isKinematic = false;
     }
 
+    /// <summary>
+    /// The dog's lunge, armed or boss: a 0.5 s eased back-off of <paramref name="back"/>, then a leap of
+    /// <paramref name="ahead"/>, each stopping short of obstacles on <paramref name="groundMask"/>, then a beat to
+    /// land. A flying dog keeps both ends at <paramref name="flightHeight"/>. Nothing stops these tweens; each runs its full length.
+    /// </summary>
+    public static IEnumerable<Wait> Lunge(Transform body, float back, float ahead, int groundMask, float? flightHeight = null)
+    {
+        Vector3 origin = body.position;
+        Vector3 forward = body.forward;
+        Vector3 backTo = DogMoves.PositionFixed(origin, -forward, back, groundMask);
+        Vector3 aheadTo = DogMoves.PositionFixed(origin, forward, ahead, groundMask);
+        if (flightHeight is float h)
+        {
+            backTo.Y = h;
+            aheadTo.Y = h;
+        }
+        // Scaled-time tweens on the body itself; it is kinematic meanwhile.
+        Tween.Move(body, backTo, 0.5f).SetEase(Ease.OutSine);
+        yield return Wait.ForSeconds(0.5f);
+        Tween.Move(body, aheadTo, 0.5f).SetEase(Ease.OutSine);
+        yield return Wait.ForSeconds(0.6f);
+    }
+
+    /// <summary>The archers' shot, armed or boss: a one-second wind-up, the volley, and a second to lower the bow.</summary>
+    public static IEnumerable<Wait> WindUpAndFire(Animator animator, GameObject? prefab, Transform[] points, Transform? level, float force, float life)
+    {
+        animator.SetTrigger("Attack");
+        yield return Wait.ForSeconds(1f);
+        Volley.Fire(prefab, points, level, force, life);
+        yield return Wait.ForSeconds(1f);
+    }
+
     /// <summary>The model, a sibling of the body, stands <see cref="ModelDrop"/> below it with its heading.</summary>
     public static void FollowBody(Transform body, Transform model, Animator animator, bool moving)
     {
