@@ -69,29 +69,14 @@ public class UIManager : Behaviour
 
     // ---- screens ----
 
-    public void Show_MainMenuUI()
-    {
-        btnShop?.SetActive(true);
-        MainMenuUI.SetActive(true);
-        InGameUI.SetActive(true);
-        CompleteUI.SetActive(false);
-        FailUI.SetActive(false);
-    }
+    public void Show_MainMenuUI() => ShowScreens(mainMenu: true, inGame: true, complete: false, fail: false, shopButton: true);
 
-    public void Show_InGameUI()
-    {
-        btnShop?.SetActive(false);
-        MainMenuUI.SetActive(false);
-        InGameUI.SetActive(true);
-        CompleteUI.SetActive(false);
-        FailUI.SetActive(false);
-    }
+    public void Show_InGameUI() => ShowScreens(mainMenu: false, inGame: true, complete: false, fail: false, shopButton: false);
 
+    // The complete panel is left as it is here: its reward panel shows itself once the reward is set.
     public void Show_CompleteUI()
     {
-        MainMenuUI.SetActive(false);
-        InGameUI.SetActive(false);
-        FailUI.SetActive(false);
+        ShowScreens(mainMenu: false, inGame: false, complete: null, fail: false);
         ShowCompleteUI();
     }
 
@@ -106,20 +91,22 @@ public class UIManager : Behaviour
     /// <summary>Reward rule B on the second panel.</summary>
     public void Show_CompleteUI_2()
     {
-        MainMenuUI.SetActive(false);
-        InGameUI.SetActive(false);
-        FailUI.SetActive(false);
+        ShowScreens(mainMenu: false, inGame: false, complete: null, fail: false);
         DataManager data = DataManager.Instance;
         int reward = Complete.RewardB(data.coinOffline, data.coinPowerUp, Rand.Range(1f, 1.2f), GameManager.Instance.levelGame);
         CompleteUI_2_script?.Init(reward);
     }
 
-    public void Show_FailUI()
+    public void Show_FailUI() => ShowScreens(mainMenu: false, inGame: false, complete: false, fail: true);
+
+    // Which screens are up; null leaves one as it is.
+    void ShowScreens(bool mainMenu, bool inGame, bool? complete, bool fail, bool? shopButton = null)
     {
-        MainMenuUI.SetActive(false);
-        InGameUI.SetActive(false);
-        CompleteUI.SetActive(false);
-        FailUI.SetActive(true);
+        if (shopButton is bool shop) btnShop?.SetActive(shop);
+        MainMenuUI.SetActive(mainMenu);
+        InGameUI.SetActive(inGame);
+        if (complete is bool c) CompleteUI.SetActive(c);
+        FailUI.SetActive(fail);
     }
 
     // ---- level buttons ----
@@ -163,24 +150,19 @@ public class UIManager : Behaviour
 
     public void OnClick_OpenShopSkin()
     {
-        coinShop?.SetActive(true);
-        shopPlayer.gameObject.SetActive(true);
-        shopBall.gameObject.SetActive(false);
+        ShowShopPage(players: true);
         shopSkin?.SetActive(true);
     }
 
-    public void OnClick_OpenShopPlayer()
-    {
-        coinShop?.SetActive(true);
-        shopPlayer.gameObject.SetActive(true);
-        shopBall.gameObject.SetActive(false);
-    }
+    public void OnClick_OpenShopPlayer() => ShowShopPage(players: true);
 
-    public void OnClick_OpenShopBall()
+    public void OnClick_OpenShopBall() => ShowShopPage(players: false);
+
+    void ShowShopPage(bool players)
     {
         coinShop?.SetActive(true);
-        shopPlayer.gameObject.SetActive(false);
-        shopBall.gameObject.SetActive(true);
+        shopPlayer.gameObject.SetActive(players);
+        shopBall.gameObject.SetActive(!players);
     }
 
     public void OnClick_CloseShopSkin()
