@@ -25,27 +25,11 @@ public sealed class ArrowPool : Behaviour
 
     IEnumerator<Wait> C_Start()
     {
-        for (int i = 0; i < amount; i++) AddArrow();
+        ClonePool.Fill(listObject, objectPrefab, parent, amount);
         yield return Wait.NextFrame;
     }
 
-    ArrowArcher AddArrow()
-    {
-        ArrowArcher a = GameObject.Instantiate(objectPrefab, parent);
-        a.gameObject.SetActive(false);
-        listObject.Add(a);
-        return a;
-    }
-
-    public ArrowArcher GetObject()
-    {
-        for (int i = 0; i < listObject.Count; i++)
-        {
-            ArrowArcher a = listObject[i];
-            if (!a.gameObject.activeInHierarchy && !a.IsDestroyed) return a;
-        }
-        return AddArrow();
-    }
+    public ArrowArcher GetObject() => ClonePool.Take(listObject, objectPrefab, parent);
 
     public void GenerateArrow(Vector3 _origin, Vector3 _direction, bool _isGlass)
     {

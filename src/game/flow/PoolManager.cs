@@ -64,18 +64,10 @@ public sealed class PoolManager : Behaviour
         for (int p = 0; p < ObjectPools.Count; p++)
         {
             ObjectPool pool = ObjectPools[p];
-            for (int i = 0; i < pool.amount; i++) AddCopy(pool);
+            ClonePool.Fill(pool.listObject, pool.objectPrefab, pool.parent, pool.amount);
         }
         yield return Wait.NextFrame;
         isPooling = false;
-    }
-
-    static GameObject AddCopy(ObjectPool pool)
-    {
-        GameObject copy = GameObject.Instantiate(pool.objectPrefab, pool.parent);
-        copy.SetActive(false);
-        pool.listObject.Add(copy);
-        return copy;
     }
 
     /// <summary>A free copy of the kind (inactive; the caller places and activates it), or null when no pool serves it.</summary>
@@ -86,10 +78,7 @@ public sealed class PoolManager : Behaviour
         for (int p = 0; p < ObjectPools.Count; p++)
             if (ObjectPools[p].nameObject == name) chosen = ObjectPools[p];
         if (chosen == null) return null;
-        List<GameObject> list = chosen.listObject;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].activeInHierarchy && !list[i].IsDestroyed) return list[i];
-        return AddCopy(chosen);
+        return ClonePool.Take(chosen.listObject, chosen.objectPrefab, chosen.parent);
     }
 
     /// <summary>The pool of the kind, or null.</summary>
@@ -112,7 +101,7 @@ public sealed class PoolManager : Behaviour
             if (!pool.listObject[i].IsDestroyed) GameObject.Destroy(pool.listObject[i]);
         pool.listObject.Clear();
         pool.objectPrefab = template;
-        for (int i = 0; i < pool.amount; i++) AddCopy(pool);
+        ClonePool.Fill(pool.listObject, pool.objectPrefab, pool.parent, pool.amount);
     }
 
     /// <summary>Deactivates every child of the parent of each pool of the kind, pooled or not.</summary>
