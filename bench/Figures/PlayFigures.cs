@@ -11,7 +11,7 @@ namespace Stillshot.Bench;
 /// with its level list replaced by the crowded layout of <see cref="StressLayout"/>. The archer stands still
 /// with the finger up. Every enemy is woken and chases it; each frame, before the timed part, whatever came within
 /// <see cref="StressLayout.RecycleDistance"/> is put back at the far end, so the crowd keeps streaming for the
-/// whole run and the archer never has a target (nor dies). Arrows are launched through the game's own arrow pool
+/// whole run and the archer never has a target (nor dies). Arrows are launched through the game's arrow pool
 /// at a steady rate, southward over open water, so that about <see cref="ArrowsInFlight"/> are always flying
 /// (each lives one second: 40 units at 40 units a second). Also: the first shipped levels played by the built-in
 /// player, and the executable's start-up in a window.

@@ -7,7 +7,7 @@ namespace Stillshot.Game;
 /// A stand-alone character test controller: runs with the joystick at 5 units a second, faces a target within
 /// 10 units (else the way it runs), feeds the archer animator's parameters, and shoots on the space key.
 /// </summary>
-#pragma warning disable CS8981 // the test controller's name is the game's own
+#pragma warning disable CS8981 // a one-letter lower-case name, as the tool that drives it is called: --tool b
 public class b : Behaviour
 {
     public Vector3 directionInput;

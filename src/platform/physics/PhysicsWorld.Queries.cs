@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             s.GetLibraryPose(out JQuaternion sq, out JVector sp);
             if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, sq, o, sp))
             {
-                // Overlapping at the start: distance 0, like the engines this game was written for.
+                // Overlapping at the start: a hit at distance 0, facing back along the cast.
                 results.Add(MakeHit(s, origin, -direction, 0));
                 continue;
             }

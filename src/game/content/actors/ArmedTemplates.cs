@@ -5,7 +5,7 @@ using static Stillshot.Game.Content.TemplateKit;
 namespace Stillshot.Game.Content;
 
 /// <summary>
-/// The four armed enemies, as level files place them (<c>armed kind=sword at=a</c>). Tree (the code depends on it):
+/// The four armed enemies, as level files place them (<c>armed kind=sword at=a</c>). Tree (the components find their parts by it):
 /// <code>
 /// Enemy_2H / Enemy_K9 / Enemy_Archer / Enemy_None   root, EnemyCommon; deactivated a second after death
 ///   Body        the armed component, Rigidbody (kinematic until woken), solid capsule (col); 2 units above the feet

@@ -6,7 +6,7 @@ namespace Stillshot.Game.Content;
 
 /// <summary>
 /// The four bosses, as level files place them (<c>boss kind=mage at=B</c>); a layout holding one is a boss level,
-/// because the boss root, tagged "Boss", is a direct child of the layout. Tree (the code depends on it):
+/// because the boss root, tagged "Boss", is a direct child of the layout. Tree (the components find their parts by it):
 /// <code>
 /// Boss_2H / Boss_K9 / Boss_Archer / Boss_Mage     root, tagged "Boss"; hidden 2 s after death
 ///   Body        the boss component and its Champ_Common, Rigidbody (kinematic until woken), solid capsule (col)

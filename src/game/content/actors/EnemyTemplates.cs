@@ -6,7 +6,7 @@ namespace Stillshot.Game.Content;
 
 /// <summary>
 /// The ordinary enemy: nine looks of one small, big-headed hostile figure, each with its own colour, size and
-/// headgear. Tree (the code depends on it):
+/// headgear. Tree (the components find their parts by it):
 /// <code>
 /// Enemy_ghost_N            root; inactive = free for the pool
 ///   Body                   Enemy, Rigidbody, solid capsule (col); layer 10

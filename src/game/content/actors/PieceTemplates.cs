@@ -27,7 +27,7 @@ public static class PieceTemplates
     public const int BlockerLayer = 21;
     public const float BlockSize = 2f;
 
-    /// <summary>The collision rules of the crates and of the archer's blocker; run after the game's own matrix.</summary>
+    /// <summary>The collision rules of the crates and of the archer's blocker; run after the main layer matrix is set.</summary>
     public static void ApplyLayers()
     {
         Physics.IgnoreLayerCollision(GameLayers.Arrow, GameLayers.CubeLowPower, false);
