@@ -240,15 +240,20 @@ public sealed class WindowHost : IDisposable
 
     void DrawFrame()
     {
-        // The picture is drawn off-screen at the playfield's size in render pixels, then put in the window 1:1.
         var field = playfield;
-        EnsureTarget(field.w, field.h);
         // Model thumbnails are rendered into targets of their own, and targets do not nest: make them before ours is bound.
         if (engine.Ui.canvases.Count > 0) UiTextures.PlaceNew(UiAtlas.Get(), engine.Time.frameCount);
+        if (FillsWindow(field))
+        {
+            // Nothing around the picture and no scaling: drawn straight into the window. Going through the
+            // off-screen picture costs a full-window copy a frame, about 2 ms on software GL.
+            DrawPicture(field);
+            return;
+        }
+        // The picture is drawn off-screen at the playfield's size in render pixels, then put in the window 1:1.
+        EnsureTarget(field.w, field.h);
         Raylib.BeginTextureMode(playfieldTarget);
-        if (SceneDrawOverride != null) SceneDrawOverride(engine, field.w, field.h);
-        else renderer!.DrawScene(engine, field.w, field.h);
-        UiDrawer.Draw(engine);
+        DrawPicture(field);
         Raylib.EndTextureMode();
 
         DrawBars();
@@ -260,6 +265,18 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawTexturePro(playfieldTarget.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
         DrawOverlay?.Invoke();
     }
+
+    void DrawPicture((int x, int y, int w, int h) field)
+    {
+        if (SceneDrawOverride != null) SceneDrawOverride(engine, field.w, field.h);
+        else renderer!.DrawScene(engine, field.w, field.h);
+        UiDrawer.Draw(engine);
+    }
+
+    // The playfield is the whole window, and the window's units are its pixels (no high-DPI scaling).
+    static bool FillsWindow((int x, int y, int w, int h) field) =>
+        field.x == 0 && field.y == 0 && field.w == Raylib.GetRenderWidth() && field.h == Raylib.GetRenderHeight()
+        && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
 
     // The bars take the level's own colours: its fog, darkening toward the bottom, with a soft edge at the picture.
     void DrawBars()
