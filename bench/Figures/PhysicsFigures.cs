@@ -241,6 +241,7 @@ public sealed class PhysicsFigures : IFigureSet
 
         var stepMs = new List<double>(MeasuredSteps);
         var phases = new double[5];
+        using var allocations = new AllocationSampler();
         long libraryBytes = 0, allBytes = 0;
         for (int i = 0; i < MeasuredSteps; i++)
         {
@@ -262,6 +263,7 @@ public sealed class PhysicsFigures : IFigureSet
         if (triggers == 0 || host.Engine.ExceptionCount != 0)
             Figures.Note($"physics crowd {chasers}: trigger enters {triggers}, exceptions {host.Engine.ExceptionCount}");
         Figures.Note($"physics crowd {chasers} library phases, last step: {physics.LibraryTimings()}");
+        if (allBytes > 0) Figures.Note($"physics crowd {chasers} allocations sampled (about one per 100 KB) by type: {allocations.Describe()}");
         Figures.Note(FormattableString.Invariant($"physics crowd {chasers} ({(multiThreaded ? "multi" : "single")}-threaded): library {physics.LastLibraryStepMs:0.###} ms of the last step, {(double)libraryBytes / MeasuredSteps:0} B/step in the library, {(double)(allBytes - libraryBytes) / MeasuredSteps:0} B/step in ours"));
         return Figures.Median(stepMs);
     }

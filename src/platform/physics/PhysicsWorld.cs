@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.DynamicTree.Filter = treePairFilter;
+        PrewarmContacts(w);
         return w;
     }
 
@@ -203,6 +204,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         JBody jb = world.CreateRigidBody();
         jb.BeginCollide += onBeginCollide;
+        PrewarmBody(jb);
         return jb;
     }
 
@@ -421,6 +423,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (jb == null)
             {
                 jb = world.CreateRigidBody();
+                PrewarmBody(jb);
                 jb.MotionType = MotionType.Static;
                 jb.Friction = DefaultFriction;
                 s.staticBody = jb;
