@@ -16,7 +16,7 @@ public static class LevelTools
     {
         GameTools.Register("preview", "LEVELFILE OUT.png [--scale PX_PER_TILE] - draws a layout from above", Preview);
         GameTools.Register("validate", "LEVELFILE... - lists every mistake in the files; exit 1 on any", Validate);
-        GameTools.Register("playtest", "[--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S] [--assets DIR] [--trace] - the built-in player on each level, timed", Playtest);
+        GameTools.Register("playtest", "[--first N] [--count K] [--seeds 3,4,5] [--run] [--max-seconds S] [--assets DIR] [--trace] | --replays DIR - the built-in player on each level, timed; or every replay of a folder played again, naming those that end differently", Playtest);
     }
 
     // ---- preview ----
@@ -93,6 +93,11 @@ public static class LevelTools
         string assets = GameOptions.DefaultAssetsDir();
         bool trace = false;
         var seeds = new List<int> { 3 };
+        if (args.Length == 2 && args[0] == "--replays")
+        {
+            Log.ConsoleLevel = LogLevel.Error;
+            return ReplayCheck.RunFolder(args[1], Console.Out) > 0 ? 1 : 0;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
