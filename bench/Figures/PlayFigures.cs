@@ -71,7 +71,11 @@ public sealed class PlayFigures : IFigureSet
     {
         SceneZero.LevelsOverride = content => new[] { StressLayout.Build(content, enemies, armed, boss, glass: combat) };
         using var host = new HeadlessHost(seed: 1);
-        GameBootstrap.Configure(host.Engine, new GameOptions());
+        var options = new GameOptions();
+        GameBootstrap.Configure(host.Engine, options);
+        // Recorded as every run is, so the frame and allocation figures include the replay's cost.
+        using var replays = new TempFolder();
+        RunReplay.Record(host.Engine, replays.Path, headless: true, options);
         var phases = new PhaseClock();
         // Scene 0 with a probe made before everything else, so its callbacks open each pass.
         host.LoadScene(host.AddScene(() =>
@@ -307,9 +311,12 @@ public sealed class PlayFigures : IFigureSet
 
     static void LevelSimSpeed()
     {
-        using var host = new HeadlessHost(seed: 7);
-        GameBootstrap.Configure(host.Engine, new GameOptions { Autoplay = true });
+        using var replays = new TempFolder();
+        var host = new HeadlessHost(seed: 7);
+        var options = new GameOptions { Autoplay = true };
+        GameBootstrap.Configure(host.Engine, options);
         Autoplayer.Attach(host.Engine, 7);
+        ReplayRecorder? recorder = RunReplay.Record(host.Engine, replays.Path, headless: true, options);
         var timedInput = new TimedInput(host.Engine.Input);
         host.Engine.Input = timedInput;
         host.LoadScene(0);
@@ -332,6 +339,38 @@ public sealed class PlayFigures : IFigureSet
         Figures.Note(FormattableString.Invariant(
             $"play level sim: {GameStats.LevelsCompleted} completed, {GameStats.LevelsFailed} failed of the first {SimLevels} levels in {simulated:0.#} s simulated, {real:0.###} s real, exceptions {host.Engine.ExceptionCount}"));
         Figures.Print("play.level_sim_speed", real > 0 ? simulated / real : 0, "x");
+        host.Engine.Quit();
+        RunReplay.Finish(host.Engine);
+        host.Dispose();
+        if (recorder != null) ReplayFigures(recorder.FilePath, frames);
+    }
+
+    /// <summary>The recorded run's size per minute of play, and how fast it plays again headless.</summary>
+    static void ReplayFigures(string path, int frames)
+    {
+        double minutes = frames / 60.0 / 60.0;
+        long bytes = new FileInfo(path).Length;
+        Figures.Print("play.replay_kb_per_minute", bytes / 1024.0 / Math.Max(minutes, 1e-6), "KB");
+        ReplayFile replay = ReplayFile.Read(path, Application.version);
+        using var data = new TempFolder();
+        using var session = new ReplaySession(replay, data.Path, headless: true);
+        long t0 = Stopwatch.GetTimestamp();
+        session.PlayHeadless();
+        double real = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        string? divergence = session.End();
+        Figures.Note(FormattableString.Invariant(
+            $"play replay: {bytes} bytes for {replay.FrameCount} frames ({minutes:0.00} min), played again in {real:0.###} s, {(divergence == null ? "same end" : "DIVERGED " + divergence)}"));
+        Figures.Print("play.replay_speed", real > 0 ? replay.FrameCount / 60.0 / real : 0, "x");
+    }
+
+    sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("stillshot-bench-").FullName;
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Times the input source's sampling: the built-in player's looking and thinking.</summary>
