@@ -9,6 +9,17 @@ public sealed partial class PlayerMove
 {
     const float ShootCycle = 0.1f;
 
+    /// <summary>The archer's animator parameter that speeds up the shot.</summary>
+    public const string ShootSpeedParameter = "ShootSpeed";
+    public const float ShootRateStep = 0.05f;
+    public const int ShootRateLevels = 10;
+
+    /// <summary>
+    /// How much faster the archer shoots at a SPEED upgrade level: 5 % more a level, at most half as fast again
+    /// (from Lv11 on), so bought speed never outgrows what the levels are made for.
+    /// </summary>
+    public static float ShootRate(int speedLevel) => 1f + ShootRateStep * Math.Clamp(speedLevel, 0, ShootRateLevels);
+
     [NotCloned] ShootSequence shootRoutine = null!;
 
     public void UpdateShoot()
@@ -32,6 +43,7 @@ public sealed partial class PlayerMove
             if (index == 0)
             {
                 player.isShoot = true;
+                player.anim.SetFloat(ShootSpeedParameter, ShootRate(DataManager.Instance?.LevelSpeedUp ?? 0));
                 player.anim.SetTrigger("Shoot");
                 return true;
             }

@@ -210,18 +210,25 @@ public sealed class Animator : Component
         binding.Apply();
     }
 
+    float StateSpeed(AnimatorState s)
+    {
+        if (s.speedParam < 0) return s.speed;
+        float m = values[s.speedParam];
+        return s.speed * (m > 0 && float.IsFinite(m) ? m : 0);
+    }
+
     void Advance(AnimatorLayer layer, LayerRun r, float dt, AnimationSystem system)
     {
         if (dt <= 0) return;
         AnimatorState cur = layer.states[r.state];
         double before = r.time;
-        r.time += dt * cur.speed / StateLength(cur, r.weights);
+        r.time += dt * StateSpeed(cur) / StateLength(cur, r.weights);
         QueueEvents(cur, r.weights, before, r.time, system);
         if (r.from >= 0)
         {
             AnimatorState src = layer.states[r.from];
             double fb = r.fromTime;
-            r.fromTime += dt * src.speed / StateLength(src, r.fromWeights);
+            r.fromTime += dt * StateSpeed(src) / StateLength(src, r.fromWeights);
             QueueEvents(src, r.fromWeights, fb, r.fromTime, system);
             r.fadeElapsed += dt;
             if (r.fadeElapsed >= r.fadeDuration) r.from = -1;

@@ -30,6 +30,9 @@ public sealed class AnimatorState
     public readonly BlendTree2D? blend;
     /// <summary>Play-speed multiplier of this state.</summary>
     public float speed = 1;
+    /// <summary>A float parameter that multiplies <see cref="speed"/> as the state plays (null: none).</summary>
+    public string? speedParameter;
+    internal int speedParam = -1;
     internal readonly int index;
 
     internal AnimatorState(string name, int index, AnimationClip? clip, BlendTree2D? blend)
@@ -282,6 +285,11 @@ public sealed class AnimatorLayer
             {
                 b.paramX = owner.ParameterIndex(b.parameterX);
                 b.paramY = owner.ParameterIndex(b.parameterY);
+            }
+            if (s.speedParameter != null)
+            {
+                owner.RequireParameter(s.speedParameter, AnimatorParameterType.Float);
+                s.speedParam = owner.ParameterIndex(s.speedParameter);
             }
         }
     }

@@ -33,6 +33,35 @@ public class ShootingAndEndTests
         Assert.InRange(launches, 9, 15);
     }
 
+    static int LaunchesAt(int speedLevel, bool holding, float seconds)
+    {
+        using var f = new GameFixture();
+        f.Engine.Prefs.SetInt("LevelSpeedUp", speedLevel);
+        f.Play();
+        f.AddTarget(new Vector3(0, 1, 14));
+        f.Host.StepSeconds(0.5f);
+        if (holding) f.Press();                       // the world slowed: shots are counted per real second all the same
+        f.Host.StepSeconds(0.3f);
+        return CountLaunches(f, seconds);
+    }
+
+    [Theory]
+    // SPEED level, finger held → shots per real second against level 0. The draw is 5 % faster a level, at most
+    // 50 %; the short blends around each shot do not speed up, so the shots gain a little less.
+    [InlineData(4, false, 1.08f, 1.22f)]
+    [InlineData(10, false, 1.28f, 1.5f)]
+    [InlineData(10, true, 1.28f, 1.5f)]
+    [InlineData(40, false, 1.28f, 1.5f)]              // past the cap it stops
+    public void The_speed_upgrade_shoots_faster_up_to_its_cap(int level, bool holding, float least, float most)
+    {
+        const float seconds = 6f;
+        int baseline = LaunchesAt(0, holding, seconds);
+        int upgraded = LaunchesAt(level, holding, seconds);
+        Assert.InRange(baseline / seconds, 3.5f, 5f);
+        Assert.InRange((float)upgraded / baseline, least, most);
+        Assert.True(PlayerMove.ShootRate(level) <= 1.5f);
+    }
+
     [Fact]
     public void Without_a_target_the_cycle_runs_but_no_arrow_leaves()
     {

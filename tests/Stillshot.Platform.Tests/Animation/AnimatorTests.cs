@@ -274,4 +274,36 @@ public class AnimatorTests
         _ = c.Layout;
         Assert.Throws<InvalidOperationException>(() => c.AddState("Late"));
     }
+
+    [Theory]
+    // the state's speed parameter, frames stepped after the trigger → the state then playing
+    [InlineData(1f, 9, "Shoot")]      // 0.25 s at normal speed: still shooting after 0.15 s
+    [InlineData(2f, 9, "Idle")]       // twice as fast: done after 0.125 s
+    [InlineData(0f, 60, "Shoot")]     // zero holds it
+    [InlineData(float.NaN, 60, "Shoot")]
+    public void A_speed_parameter_multiplies_its_states_play_speed(float speed, int frames, string state)
+    {
+        var c = new AnimatorController("speed");
+        c.AddParameter("Shoot", AnimatorParameterType.Trigger);
+        c.AddParameter("ShootSpeed", AnimatorParameterType.Float, 1f);
+        c.AddState("Idle", Clips.ArmAt("idle", 0));
+        c.AddState("Shoot", Clips.ArmSlide("shoot", 2, 3, 0.25f, loop: false)).speedParameter = "ShootSpeed";
+        c.AddTransition("Idle", "Shoot", 0).Trigger("Shoot");
+        c.AddTransition("Shoot", "Idle", 0).ExitTime(1);
+        var (host, rig) = Fixture(c);
+        using var _ = host;
+        rig.animator.SetFloat("ShootSpeed", speed);
+        rig.animator.SetTrigger("Shoot");
+        host.Step(frames);
+        Assert.Equal(state, rig.animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_speed_parameter_must_be_a_float()
+    {
+        var c = new AnimatorController("bad speed");
+        c.AddParameter("Go", AnimatorParameterType.Bool);
+        c.AddState("Idle", Clips.ArmAt("idle", 0)).speedParameter = "Go";
+        Assert.Throws<ArgumentException>(() => c.Layout);
+    }
 }

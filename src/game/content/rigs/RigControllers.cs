@@ -19,7 +19,8 @@ public static class RigControllers
     /// <summary>
     /// The archer: a base layer of idle, a directional run blended by "Velocity X"/"Velocity Z" and death on "Dead";
     /// an upper-body layer that aims while "IsTarget" and shoots once per "Shoot" (about four shots a second when
-    /// the trigger keeps coming). Meant to run in real time, so shots keep coming while the world is slowed.
+    /// the trigger keeps coming, faster by "ShootSpeed"). Meant to run in real time, so shots keep coming while the
+    /// world is slowed.
     /// </summary>
     public static AnimatorController Archer() => archer.Value;
 
@@ -71,6 +72,7 @@ public static class RigControllers
         c.AddParameter("Velocity Z", AnimatorParameterType.Float);
         c.AddParameter("Shoot", AnimatorParameterType.Trigger);
         c.AddParameter("Dead", AnimatorParameterType.Trigger);
+        c.AddParameter(PlayerMove.ShootSpeedParameter, AnimatorParameterType.Float, 1f);
 
         c.AddState("Idle", RigClips.Idle);
         c.AddBlendState("Move", new BlendTree2D("Velocity X", "Velocity Z",
@@ -85,7 +87,7 @@ public static class RigControllers
         AnimatorLayer upper = c.AddLayer("Aim", 1, P.Spine);
         upper.AddState("Empty");
         upper.AddState("Aim", RigClips.Aim);
-        upper.AddState("Shoot", RigClips.Shoot);
+        upper.AddState("Shoot", RigClips.Shoot).speedParameter = PlayerMove.ShootSpeedParameter;   // the SPEED upgrade
         upper.AddState("Dead");
         upper.AddTransition("Empty", "Aim", 0.12f).If("IsTarget");
         upper.AddTransition("Aim", "Shoot", 0.03f).Trigger("Shoot");

@@ -13,6 +13,8 @@ public sealed class UpgradeCard
     public Text Price = null!;
     public GameObject Lock = null!;
     public RectTransform BurstPoint = null!;
+    /// <summary>What the bought level does in play, at the foot of the coloured head (null: not shown).</summary>
+    public Text? Effect;
 }
 
 /// <summary>
@@ -70,6 +72,8 @@ public sealed class ScreensMenu
 
         m.Power = Card(menu, "Upgrade_Power", "POWER", IconsPainted.Power, -348, Color.FromHex("#FF7A59"));
         m.Speed = Card(menu, "Upgrade_Speed", "SPEED", IconsPainted.Speed, 0, Color.FromHex("#3D8BFF"));
+        m.Speed.Effect = Label(m.Speed.Button.gameObject, "Effect", SpeedUpgradeLabel.Describe(0), Top, new Vector2(0, -146), new Vector2(300, 36), 28);
+        m.Speed.Effect.gameObject.AddComponent<SpeedUpgradeLabel>().text = m.Speed.Effect;
         m.Offline = Card(menu, "Upgrade_Offline", "OFFLINE", IconsPainted.Offline, 348, Color.FromHex("#33C28A"));
 
         // The shop button sits beside the menu rather than in it: the screens switch it on its own.
