@@ -51,12 +51,7 @@ public class Complete : Behaviour
         gameObject.SetActive(false);
     }
 
-    static void AddCoins(int amount)
-    {
-        DataManager? data = DataManager.Instance;
-        if (data != null) data.Coin += amount;
-        else Prefs.SetInt(DataManager.KeyCoin, Prefs.GetInt(DataManager.KeyCoin) + amount);
-    }
+    static void AddCoins(int amount) => DataManager.AddCoins(amount);
 
     /// <summary>Reward rule A: half the offline and power prices, times a draw from [0.9, 1.2]; 60 % from level 11 on.</summary>
     public static int RewardA(int coinOffline, int coinPowerUp, float f, int levelGame) =>
@@ -68,7 +63,8 @@ public class Complete : Behaviour
 
     static int Reward(float baseCoins, float f, int levelGame)
     {
-        int reward = (int)(baseCoins * f);
+        float x = baseCoins * f;
+        int reward = x >= int.MaxValue ? int.MaxValue : x > 0 ? (int)x : 0;
         if (levelGame >= 11) reward = (int)(reward * 0.6f);
         return reward;
     }

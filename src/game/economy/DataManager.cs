@@ -7,6 +7,9 @@ namespace Stillshot.Game;
 /// The player's economy: coins, upgrade levels and boss counters. Nothing is cached: every property reads and
 /// writes the preferences store, so a value written anywhere is seen at once everywhere. Only the three prices
 /// live in memory, recomputed whenever an upgrade level is set; the setters also keep the labels current.
+/// A save may hold anything: reads keep the balance at 0 or more and the upgrade levels and boss counters between 0
+/// and <see cref="MaxLevel"/> (prices and rewards stay far inside the store's range there), and every sum of coins
+/// saturates instead of wrapping.
 /// </summary>
 public class DataManager : Behaviour
 {
@@ -33,15 +36,34 @@ public class DataManager : Behaviour
     public const string KeyBossModel = "BossModel";
     public const string KeyBoss = "Boss";
 
-    public static int PowerUpPrice(int level) => 200 + 100 * level;
-    public static int SpeedUpPrice(int level) => 400 + 100 * level;
-    public static int OfflinePrice(int level) => 200 + 300 * level;
+    /// <summary>The highest upgrade level or boss count a save is read with.</summary>
+    public const int MaxLevel = 1_000_000;
+
+    public static int PowerUpPrice(int level) => Saturate(200 + 100L * level);
+    public static int SpeedUpPrice(int level) => Saturate(400 + 100L * level);
+    public static int OfflinePrice(int level) => Saturate(200 + 300L * level);
+
+    /// <summary>A coin amount held in the store's range: never below 0, never past the largest 32-bit value.</summary>
+    public static int Saturate(long coins) => (int)Math.Clamp(coins, 0L, int.MaxValue);
+
+    /// <summary>The balance plus <paramref name="amount"/>, saturating; written through the scene's manager when there is one.</summary>
+    public static void AddCoins(int amount)
+    {
+        DataManager? data = Instance;
+        int total = Saturate((long)StoredCoin() + amount);
+        if (data != null) data.Coin = total;
+        else Prefs.SetInt(KeyCoin, total);
+    }
+
+    static int StoredCoin() => Math.Max(0, Prefs.GetInt(KeyCoin));
+    static int StoredLevel(string key) => Math.Clamp(Prefs.GetInt(key), 0, MaxLevel);
 
     public int Coin
     {
-        get => Prefs.GetInt(KeyCoin);
+        get => StoredCoin();
         set
         {
+            value = Math.Max(0, value);
             Prefs.SetInt(KeyCoin, value);
             string label = CoinFixedText2(value);
             SetLabel(coinText, label);
@@ -51,20 +73,32 @@ public class DataManager : Behaviour
 
     public int LevelPowerUp
     {
-        get => Prefs.GetInt(KeyLevelPowerUp);
-        set => coinPowerUp = StoreUpgrade(KeyLevelPowerUp, value, descriptionPowerUpText, LevelLabel(value), coinPowerUpText, PowerUpPrice(value));
+        get => StoredLevel(KeyLevelPowerUp);
+        set
+        {
+            value = Math.Clamp(value, 0, MaxLevel);
+            coinPowerUp = StoreUpgrade(KeyLevelPowerUp, value, descriptionPowerUpText, LevelLabel(value), coinPowerUpText, PowerUpPrice(value));
+        }
     }
 
     public int LevelSpeedUp
     {
-        get => Prefs.GetInt(KeyLevelSpeedUp);
-        set => coinSpeedUp = StoreUpgrade(KeyLevelSpeedUp, value, descriptionSpeedUpText, LevelLabel(value), coinSpeedUpText, SpeedUpPrice(value));
+        get => StoredLevel(KeyLevelSpeedUp);
+        set
+        {
+            value = Math.Clamp(value, 0, MaxLevel);
+            coinSpeedUp = StoreUpgrade(KeyLevelSpeedUp, value, descriptionSpeedUpText, LevelLabel(value), coinSpeedUpText, SpeedUpPrice(value));
+        }
     }
 
     public int LevelOffline
     {
-        get => Prefs.GetInt(KeyLevelOffline);
-        set => coinOffline = StoreUpgrade(KeyLevelOffline, value, descriptionOfflineText, OfflineRateLabel(value), coinOfflineText, OfflinePrice(value));
+        get => StoredLevel(KeyLevelOffline);
+        set
+        {
+            value = Math.Clamp(value, 0, MaxLevel);
+            coinOffline = StoreUpgrade(KeyLevelOffline, value, descriptionOfflineText, OfflineRateLabel(value), coinOfflineText, OfflinePrice(value));
+        }
     }
 
     // Stores an upgrade's level and shows it on its card with the next price; returns that price.
@@ -78,14 +112,14 @@ public class DataManager : Behaviour
 
     public int LevelBoss
     {
-        get => Prefs.GetInt(KeyLevelBoss);
-        set => Prefs.SetInt(KeyLevelBoss, value);
+        get => StoredLevel(KeyLevelBoss);
+        set => Prefs.SetInt(KeyLevelBoss, Math.Clamp(value, 0, MaxLevel));
     }
 
     public int BossModel
     {
-        get => Prefs.GetInt(KeyBossModel);
-        set => Prefs.SetInt(KeyBossModel, value);
+        get => StoredLevel(KeyBossModel);
+        set => Prefs.SetInt(KeyBossModel, Math.Clamp(value, 0, MaxLevel));
     }
 
     /// <summary>Kept below the number of spawn-list entries; with no spawn manager in the scene that bound is 0.</summary>
@@ -108,6 +142,13 @@ public class DataManager : Behaviour
 
     protected override void Start()
     {
+        foreach (string key in new[] { KeyCoin, KeyLevelPowerUp, KeyLevelSpeedUp, KeyLevelOffline, KeyLevelBoss, KeyBossModel })
+        {
+            int raw = Prefs.GetInt(key), sane = key == KeyCoin ? StoredCoin() : StoredLevel(key);
+            if (raw == sane) continue;
+            Log.Warn($"saved {key} {raw} is out of range; using {sane}");
+            Prefs.SetInt(key, sane);
+        }
         // Writes back the stored values so that every label and price is filled.
         Coin = Coin;
         LevelPowerUp = LevelPowerUp;

@@ -7,6 +7,8 @@ namespace Stillshot.Game;
 /// Works out the coins earned while the game was closed: (offline level + 2) coins a minute, at most 120 minutes,
 /// measured from the instant stored under "LASTDATETIME". Offers of 60 coins or less are not made; the instant
 /// then stays where it was, so short absences add up until an offer is worth making.
+/// Collecting an offer stores the instant at once, so an absence pays once however the run ends (a reload, a crash);
+/// an offer left uncollected keeps the instant where it was, so the next start offers it again.
 /// </summary>
 public class OfflineEarning : Behaviour
 {
@@ -25,11 +27,14 @@ public class OfflineEarning : Behaviour
     public int earnCoins;
     public bool isCollected;
     public OfflinePopup? offlinePopup;
+    /// <summary>This run's offer was collected; the quit then stores the quit instant.</summary>
+    [NotCloned] public bool credited;
 
     protected override void Awake()
     {
         Instance = this;
         isCollected = false;
+        credited = false;
     }
 
     protected override void OnDestroy()
@@ -64,7 +69,7 @@ public class OfflineEarning : Behaviour
     public void CheckReward()
     {
         intervalMinutes = WholeMinutes(interval);
-        earnCoins = intervalMinutes * (LevelOffline() + 2);
+        earnCoins = DataManager.Saturate((long)intervalMinutes * (LevelOffline() + 2L));
         if (earnCoins <= OfferThreshold) HideOfflineEarningPopup();
         else ShowOfflineEarningPopup();
     }
@@ -96,8 +101,16 @@ public class OfflineEarning : Behaviour
         if (offlinePopup != null) offlinePopup.gameObject.SetActive(false);
     }
 
+    /// <summary>The offer was paid: time away is measured from now.</summary>
+    public void Credited()
+    {
+        credited = true;
+        StoreInstant(Clock());
+    }
+
     protected override void OnApplicationQuit()
     {
-        if (isCollected) StoreInstant(Clock());
+        // An offer shown but not collected keeps its instant: it is made again at the next start.
+        if (isCollected && credited) StoreInstant(Clock());
     }
 }

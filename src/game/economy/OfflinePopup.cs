@@ -3,8 +3,8 @@ using Stillshot.Platform;
 namespace Stillshot.Game;
 
 /// <summary>
-/// The offline earnings pop-up. It shows the offered amount, and its button adds it to the balance once and
-/// closes the pop-up (a player expects the offered coins to arrive).
+/// The offline earnings pop-up. It shows the offered amount, and its button adds it to the balance once, moves the
+/// stored instant to now (so one absence pays once) and closes the pop-up (a player expects the offered coins to arrive).
 /// </summary>
 public class OfflinePopup : Behaviour
 {
@@ -28,8 +28,9 @@ public class OfflinePopup : Behaviour
         btnObject?.SetActive(false);
         if (amount > 0)
         {
-            if (DataManager.Instance != null) DataManager.Instance.Coin += amount;
-            else Prefs.SetInt(DataManager.KeyCoin, Prefs.GetInt(DataManager.KeyCoin) + amount);
+            DataManager.AddCoins(amount);
+            // The absence is paid: from now on time away counts afresh, however this run ends.
+            OfflineEarning.Instance?.Credited();
         }
         gameObject.SetActive(false);
     }

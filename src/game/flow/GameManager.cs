@@ -72,6 +72,7 @@ public partial class GameManager : Behaviour
         DesktopControls.DebugKeysReserved = GameOptions.Current.DebugKeys;
         // Desktop play can be paused (Escape, the window losing the focus); the overlay lives and dies with the scene.
         PauseOverlay.Build();
+        SaveNotice.Build();
         SoundEffects.HookButtonTaps();
         Engine.Current.Haptics.Initialise();
         levelGame = Prefs.GetInt(LevelKey);

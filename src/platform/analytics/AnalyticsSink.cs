@@ -22,14 +22,17 @@ public sealed class AnalyticsSink
     AnalyticsSettings? settings;
     bool writeFailedLogged;
 
-    public AnalyticsSink(string? dataDir)
+    public AnalyticsSink(string? dataDir, bool writeFiles = true)
     {
         DataDir = dataDir;
+        WritesFiles = writeFiles;
         AppEvents = new AppEventsSdk(this);
         Progression = new ProgressionSdk(this);
     }
 
     public string? DataDir { get; }
+    /// <summary>False when another process owns the data folder: events stay in memory.</summary>
+    public bool WritesFiles { get; }
     public AppEventsSdk AppEvents { get; }
     public ProgressionSdk Progression { get; }
 
@@ -43,12 +46,12 @@ public sealed class AnalyticsSink
     {
         recent.Add(e);
         if (recent.Count > RecentCapacity) recent.RemoveAt(0);
-        if (DataDir == null) return;
+        if (DataDir == null || !WritesFiles) return;
         try
         {
             Directory.CreateDirectory(DataDir);
             byte[] line = ToJsonLine(e);
-            using var fs = new FileStream(Path.Combine(DataDir, fileName), FileMode.Append, FileAccess.Write, FileShare.Read);
+            using FileStream fs = SafeFile.OpenAppend(Path.Combine(DataDir, fileName), FileShare.Read);
             fs.Write(line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -114,10 +117,16 @@ internal sealed class AnalyticsSettings
 
     void ReadFile(string path)
     {
-        if (!File.Exists(path)) return;
+        byte[]? bytes = SafeFile.TryReadBytes(path, 64 * 1024, out ReadFailure failure, out _, followLinks: false);
+        if (failure == ReadFailure.Missing) return;
+        if (bytes == null)
+        {
+            Log.Warn($"analytics: {FileName} is not a readable file of at most 64 KB; ignored");
+            return;
+        }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warn($"analytics: {FileName} is not a JSON object; ignored");

@@ -10,6 +10,8 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Read the data folder but write nothing there (another process holds it; the player asked to play without saving).</summary>
+    public bool ReadOnlyData { get; init; }
     /// <summary>Single-threaded, deterministic physics (set for seeded runs).</summary>
     public bool DeterministicPhysics { get; init; } = true;
     /// <summary>The wall clock at the first frame (UTC); the engine's wall clock runs on from it with the frames' real
@@ -79,7 +81,7 @@ public sealed class Engine : IDisposable
         current = this;
         Random = new RandomSource(options.Seed);
         startWallClockUtc = options.StartWallClockUtc ?? DateTime.UtcNow;
-        Prefs = options.DataDir != null ? new Preferences(options.DataDir) : new Preferences();
+        Prefs = options.DataDir != null ? new Preferences(options.DataDir, options.ReadOnlyData) : new Preferences();
         Input = new ScriptedInput();
         Scene = new Scene(this);
         Sequences = new Sequences(this);
@@ -88,7 +90,7 @@ public sealed class Engine : IDisposable
         Animation = new AnimationSystem(this);
         Ui = new UiSystem(this);
         Haptics = new Haptics();
-        Analytics = new AnalyticsSink(options.DataDir);
+        Analytics = new AnalyticsSink(options.DataDir, writeFiles: !options.ReadOnlyData);
     }
 
     /// <summary>Makes this engine the current one (tests that keep two engines switch between them).</summary>

@@ -29,10 +29,16 @@ public sealed class WindowSettings
         var fallback = Defaults(defaultWidth, defaultHeight).Sanitised();
         if (dataDir == null) return fallback;
         string path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return fallback;
+        string? text = SafeFile.TryReadText(path, 64 * 1024, out ReadFailure failure, out string problem, followLinks: false);
+        if (failure == ReadFailure.Missing) return fallback;
+        if (text == null)
+        {
+            Log.Warn($"window settings {path} unreadable ({problem}); using the default window");
+            return fallback;
+        }
         try
         {
-            var read = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
+            var read = JsonSerializer.Deserialize(text, WindowSettingsJson.Default.WindowSettings);
             if (read == null) throw new JsonException("empty");
             return read.Sanitised();
         }
@@ -50,10 +56,7 @@ public sealed class WindowSettings
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            Directory.CreateDirectory(dataDir);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(Sanitised(), WindowSettingsJson.Default.WindowSettings));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(Sanitised(), WindowSettingsJson.Default.WindowSettings)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -84,9 +84,9 @@ internal sealed class FontAtlas
     /// <summary>Rasterises the TrueType font at <paramref name="path"/> into alpha planes (fill and outline). Null if it cannot be read.</summary>
     internal static unsafe FontBitmap? Rasterise(string path)
     {
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) { Log.Warn($"font {path}: {e.Message}"); return null; }
+        // A font file is a few MB at most; a device or a pipe named by STILLSHOT_UI_FONT must not hang or fill memory.
+        byte[]? file = SafeFile.TryReadBytes(path, 64L * 1024 * 1024, out _, out string problem);
+        if (file == null) { Log.Warn($"font {path}: {problem}"); return null; }
         int[] codepoints = Codepoints();
         GlyphInfo* info;
         fixed (byte* data = file)

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Stillshot.Platform;
@@ -7,15 +7,22 @@ namespace Stillshot.Platform;
 /// The persistent preferences store: key → 32-bit integer and key → text; missing keys read 0 or "".
 /// Kept in one file, rewritten atomically (temporary file, flush to disk, rename) at the end of a frame that
 /// changed something, so a crash never corrupts it and loses at most the changes of that frame.
-/// A file that cannot be read is set aside with a log line and play starts from defaults.
+/// The file is read leniently (a byte-order mark, comments, trailing commas) and every readable value is kept. A file
+/// that was read but is broken is set aside under a name of its own with a log line; a file that cannot be read at
+/// all (permissions, an I/O error, not a regular file) is never written over: play goes on without saving.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
+    /// <summary>Far above any real save (a few KB); a larger file is set aside unread.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+    const int MaxDepth = 16;
     const int FormatVersion = 1;
 
     readonly Dictionary<string, int> ints = new();
     readonly Dictionary<string, string> strings = new();
+    // The integers as the file on disk holds them (null: unknown, the file could not be read).
+    Dictionary<string, int>? savedInts = new();
     readonly string? path;
     bool dirty;
     bool saveFailedLogged;
@@ -23,15 +30,35 @@ public sealed class Preferences
     /// <summary>An in-memory store (nothing is written).</summary>
     public Preferences() { }
 
-    /// <summary>The store kept in <paramref name="dataDir"/>; reads the file now.</summary>
-    public Preferences(string dataDir)
+    /// <summary>
+    /// The store kept in <paramref name="dataDir"/>; reads the file now. With <paramref name="readOnly"/> the file is
+    /// read and never written nor set aside (another process owns the folder).
+    /// </summary>
+    public Preferences(string dataDir, bool readOnly = false)
     {
         path = Path.Combine(dataDir, FileName);
-        Load();
+        if (readOnly) NotSavingReason = "saving is off for this run";
+        Load(readOnly);
     }
 
     public string? FilePath => path;
     public bool IsDirty => dirty;
+
+    /// <summary>Why nothing is written this run (the file could not be read, or saving was turned off); null when saving.</summary>
+    public string? NotSavingReason { get; private set; }
+    public bool SavingDisabled => NotSavingReason != null;
+
+    /// <summary>True when the file on disk holds every change made so far.</summary>
+    public bool AllSaved => path == null || (!dirty && !SavingDisabled);
+
+    /// <summary>The integer under <paramref name="key"/> as the file on disk holds it; false when that is not known.</summary>
+    public bool TryGetSavedInt(string key, out int value)
+    {
+        value = 0;
+        if (savedInts == null) return false;
+        savedInts.TryGetValue(key, out value);
+        return true;
+    }
 
     public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out int v) ? v : fallback;
     public string GetString(string key, string fallback = "") => strings.TryGetValue(key, out string? v) ? v : fallback;
@@ -68,15 +95,20 @@ public sealed class Preferences
 
     public IEnumerable<string> Keys => ints.Keys.Concat(strings.Keys);
 
-    /// <summary>Writes the file if anything changed. Failure (read-only or full disk) is logged once and retried at the next change.</summary>
+    /// <summary>
+    /// Writes the file if anything changed. Failure (read-only or full disk) is logged once and retried at the next
+    /// change; with saving off nothing is written.
+    /// </summary>
     public bool Save()
     {
         if (!dirty || path == null) return true;
+        if (SavingDisabled) return false;
         try
         {
-            WriteAtomically(path, Serialize());
+            SafeFile.WriteAtomically(path, Serialize());
             dirty = false;
             saveFailedLogged = false;
+            savedInts = new Dictionary<string, int>(ints);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,65 +140,126 @@ public sealed class Preferences
         return ms.ToArray();
     }
 
-    /// <summary>Writes a temporary file beside the target, flushes it to disk, then renames it over the target.</summary>
-    internal static void WriteAtomically(string target, byte[] content)
+    void Load(bool readOnly)
     {
-        string dir = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(dir);
-        string temp = target + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (path == null) return;
+        byte[]? bytes = SafeFile.TryReadBytes(path, MaxFileBytes, out ReadFailure failure, out string problem, followLinks: false);
+        switch (failure)
         {
-            fs.Write(content);
-            fs.Flush(flushToDisk: true);
+            case ReadFailure.Missing:
+                return;
+            case ReadFailure.NotAFile:
+            case ReadFailure.Unreadable:
+                // Whatever is there may be the only copy of the player's progress: leave it exactly as it is.
+                savedInts = null;
+                NotSavingReason = "the saved progress could not be read";
+                Log.Error($"preferences {path} cannot be read ({problem}); playing from defaults without saving, the file is left as it is");
+                return;
+            case ReadFailure.TooLarge:
+                SetAside(readOnly, problem, 0);
+                return;
         }
-        File.Move(temp, target, overwrite: true);
+        string? broken = Parse(bytes!);
+        savedInts = new Dictionary<string, int>(ints);
+        if (broken != null) SetAside(readOnly, broken, ints.Count + strings.Count);
     }
 
-    void Load()
+    // A file that was read but is broken moves aside under a name no other set-aside file has, so the next save
+    // cannot replace it; the values read from it are kept and saved again.
+    void SetAside(bool readOnly, string why, int kept)
     {
-        if (path == null || !File.Exists(path)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string keptText = kept > 0 ? $"{kept} values read from it are kept" : "starting from defaults";
+        if (readOnly)
         {
-            Log.Error($"preferences unreadable ({path}): {e.Message}; starting from defaults");
+            Log.Error($"preferences file is corrupt ({why}); {keptText}, the file is left as it is");
             return;
         }
-        try { Parse(bytes); }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        string stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 1000; n++)
         {
-            ints.Clear();
-            strings.Clear();
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Log.Error($"preferences file is corrupt ({e.Message}); set aside as {aside}, starting from defaults");
+            string aside = n == 1 ? stamp : $"{stamp}-{n}";
+            if (SafeFile.KindOf(aside, followLinks: false) != FileKind.Missing) continue;
+            try
+            {
+                File.Move(path!, aside, overwrite: false);
+                savedInts = new Dictionary<string, int>();
+                Log.Error($"preferences file is corrupt ({why}); set aside as {aside}, {keptText}");
+                return;
+            }
+            catch (IOException) when (SafeFile.KindOf(aside, followLinks: false) != FileKind.Missing) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                NotCorruptButStuck(why, e.Message);
+                return;
+            }
         }
+        NotCorruptButStuck(why, "no free name to set it aside under");
     }
 
-    void Parse(byte[] bytes)
+    void NotCorruptButStuck(string why, string moveProblem)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes);
-        JsonElement root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
-        if (root.TryGetProperty("ints", out JsonElement iv))
+        savedInts = null;
+        NotSavingReason = "the saved progress could not be set aside";
+        Log.Error($"preferences file is corrupt ({why}) and could not be set aside ({moveProblem}); playing without saving, the file is left as it is");
+    }
+
+    /// <summary>Reads every value it can; returns what is wrong with the file's structure, or null when nothing is.</summary>
+    string? Parse(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions
         {
-            if (iv.ValueKind != JsonValueKind.Object) throw new FormatException("ints is not an object");
-            foreach (JsonProperty p in iv.EnumerateObject())
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+            MaxDepth = MaxDepth,
+        });
+        string? broken = null;
+        try
+        {
+            if (!reader.Read()) return "the file is empty";
+            if (reader.TokenType != JsonTokenType.StartObject) return "not an object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                // A value that is not a 32-bit integer is dropped alone, not the whole file.
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) ints[p.Name] = v;
-                else Log.Warn($"preferences: key {p.Name} holds no 32-bit integer; ignored");
+                string section = reader.GetString()!;
+                reader.Read();
+                bool isInts = section == "ints", isStrings = section == "strings";
+                if (!isInts && !isStrings) { reader.Skip(); continue; }
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    broken ??= $"{section} is not an object";
+                    reader.Skip();
+                    continue;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string key = reader.GetString()!;
+                    reader.Read();
+                    if (isInts)
+                    {
+                        // A value that is not a 32-bit integer is dropped alone, not the whole file.
+                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v)) { strings.Remove(key); ints[key] = v; }
+                        else Log.Warn($"preferences: key {Log.Escape(key)} holds no 32-bit integer; ignored");
+                    }
+                    else
+                    {
+                        if (reader.TokenType == JsonTokenType.String) { ints.Remove(key); strings[key] = reader.GetString()!; }
+                        else Log.Warn($"preferences: key {Log.Escape(key)} holds no text; ignored");
+                    }
+                    reader.Skip();
+                }
             }
+            if (reader.TokenType != JsonTokenType.EndObject) return broken ?? "the file ends early";
+            if (reader.Read()) return broken ?? "something follows the end";
+            return broken;
         }
-        if (root.TryGetProperty("strings", out JsonElement sv))
+        catch (JsonException e)
         {
-            if (sv.ValueKind != JsonValueKind.Object) throw new FormatException("strings is not an object");
-            foreach (JsonProperty p in sv.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString()!;
-                else Log.Warn($"preferences: key {p.Name} holds no text; ignored");
-            }
+            return $"{e.Message}";
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
         }
     }
 

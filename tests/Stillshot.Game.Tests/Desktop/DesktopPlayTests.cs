@@ -270,7 +270,8 @@ public class PauseTests
     {
         using var f = Playing();
         f.Engine.Prefs.SetString(OfflineEarning.KeyLastDateTime, "1");
-        OfflineEarning.Instance!.isCollected = true;   // the instant is stored once an offer was settled, on any quit
+        OfflineEarning.Instance!.isCollected = true;   // an offer was made and collected: the quit stores the instant
+        OfflineEarning.Instance.credited = true;
         f.Keys.TapKey(Key.Escape);
         f.Host.Step();
         f.Keys.TapKey(Key.Q);                     // the overlay's quit key, as a click on its button

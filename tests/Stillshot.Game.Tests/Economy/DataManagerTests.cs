@@ -165,4 +165,59 @@ public class DataManagerTests
         Assert.Equal(0, host.Engine.ExceptionCount);
         Assert.Equal(800, data.coinOffline);
     }
+
+    // Money that would pass the store's range stops at its edge; levels read from a save stay in range.
+    public enum Earning { Reward, Offline }
+
+    [Theory]
+    // how coins arrive, balance before, amount, balance after
+    [InlineData(Earning.Reward, int.MaxValue - 100, 235, int.MaxValue)]
+    [InlineData(Earning.Reward, 1000, 235, 1235)]
+    [InlineData(Earning.Offline, int.MaxValue - 5, 240, int.MaxValue)]
+    [InlineData(Earning.Offline, 0, 240, 240)]
+    public void Coins_saturate_at_the_top_of_the_store(Earning how, int before, int amount, int after)
+    {
+        var (host, data, _) = Fixture(p => p.SetInt("Coin", before));
+        using var _h = host;
+        host.Step();
+        if (how == Earning.Reward)
+        {
+            // The pay-out steps of the complete screen: ten tenths and the remainder.
+            for (int i = 0; i < 10; i++) DataManager.AddCoins(amount / 10);
+            DataManager.AddCoins(amount % 10);
+        }
+        else
+        {
+            OfflinePopup popup = null!;
+            host.Load(() => popup = new GameObject("popup").AddComponent<OfflinePopup>());
+            host.Step();
+            popup.coin = amount;
+            popup.OnClick_Collect();
+        }
+        Assert.Equal(after, Prefs.GetInt("Coin"));
+        Assert.Equal(after, data.Coin);
+    }
+
+    [Theory]
+    // stored power, speed and offline level; the levels read; the three prices
+    [InlineData(-5, -2147483648, -9, 0, 0, 0, 200, 400, 200)]
+    [InlineData(2147483647, 2147483647, 2147483647, DataManager.MaxLevel, DataManager.MaxLevel, DataManager.MaxLevel, 100_000_200, 100_000_400, 300_000_200)]
+    public void Upgrade_levels_from_a_save_are_read_in_range(int power, int speed, int offline, int rp, int rs, int ro, int pp, int sp, int op)
+    {
+        var (host, data, _) = Fixture(p =>
+        {
+            p.SetInt("LevelPowerUp", power);
+            p.SetInt("LevelSpeedUp", speed);
+            p.SetInt("LevelOffline", offline);
+        });
+        using var _h = host;
+        host.Step();
+        Assert.Equal((rp, rs, ro), (data.LevelPowerUp, data.LevelSpeedUp, data.LevelOffline));
+        Assert.Equal((pp, sp, op), (data.coinPowerUp, data.coinSpeedUp, data.coinOffline));
+        data.LevelPowerUp += 1;   // an upgrade bought at the top stays at the top
+        Assert.Equal(rp == DataManager.MaxLevel ? rp : rp + 1, Prefs.GetInt("LevelPowerUp"));
+        // The largest reward these prices give fits: 60 % of both prices times 1.2.
+        Assert.InRange(Complete.RewardB(data.coinOffline, data.coinPowerUp, 1.2f, 0), 0, int.MaxValue);
+        Assert.True(Complete.RewardB(data.coinOffline, data.coinPowerUp, 1.2f, 0) >= (int)((data.coinOffline + data.coinPowerUp) * 1.19f));
+    }
 }

@@ -51,10 +51,11 @@ public class OfflineEarningTests
     }
 
     [Fact]
-    public void After_an_offer_the_quit_instant_is_stored_and_the_next_start_measures_from_it()
+    public void After_a_collected_offer_the_quit_instant_is_stored_and_the_next_start_measures_from_it()
     {
         using ScreensFixture f = Away(90);
         Assert.True(OfflineEarning.Instance!.isCollected);
+        OfflineEarning.Instance.offlinePopup!.OnClick_Collect();
         DateTime quitAt = ScreensFixture.Noon.AddMinutes(5);
         f.Now = quitAt;
         f.Quit();
@@ -105,5 +106,43 @@ public class OfflineEarningTests
         popup.OnClick_Collect();
         Assert.Equal(before + 90, f.Data.Coin);
         Assert.False(popup.gameObject.activeSelf);
+    }
+
+    // How a run after an offer ends: a reload (TRY AGAIN), a crash or kill (no quit step), or a normal quit.
+    public enum Ending { Reload, Crash, Quit }
+
+    [Theory]
+    [InlineData(Ending.Reload)]
+    [InlineData(Ending.Crash)]
+    [InlineData(Ending.Quit)]
+    public void A_collected_absence_pays_once_however_the_run_ends(Ending ending)
+    {
+        using ScreensFixture f = Away(300, offlineLevel: 3);
+        OfflineEarning.Instance!.offlinePopup!.OnClick_Collect();
+        Assert.Equal(600, f.Data.Coin);
+        // Collecting stores the instant at once: a run that never reaches its quit step has moved it all the same.
+        Assert.Equal(Packed(ScreensFixture.Noon), f.Prefs.GetString(Key));
+
+        f.Now = ScreensFixture.Noon.AddMinutes(1);
+        if (ending == Ending.Quit) f.Quit();
+        f.Reload();
+        // A quit after collecting moves the instant on to the quit itself.
+        Assert.Equal(ending == Ending.Quit ? 0 : 1, OfflineEarning.Instance!.intervalMinutes);
+        Assert.False(OfflineEarning.Instance.isCollected);
+        Assert.Equal(600, f.Data.Coin);
+    }
+
+    [Fact]
+    public void An_offer_left_uncollected_at_quit_is_made_again_at_the_next_start()
+    {
+        using ScreensFixture f = Away(45);
+        string stored = f.Prefs.GetString(Key);
+        f.Now = ScreensFixture.Noon.AddMinutes(3);
+        f.Quit();
+        Assert.Equal(stored, f.Prefs.GetString(Key));
+        f.Reload();
+        Assert.Equal(48, OfflineEarning.Instance!.intervalMinutes);
+        Assert.True(OfflineEarning.Instance.isCollected);
+        Assert.Equal(96, OfflineEarning.Instance.offlinePopup!.coin);
     }
 }

@@ -1,15 +1,69 @@
+using System.Diagnostics;
+using System.Text;
 using Stillshot.Platform;
 
 namespace Stillshot.Game.Tests.Robustness;
 
 /// <summary>
-/// A data folder the game cannot write to. Tests run as root, where taking write permission away stops nothing,
-/// so the failures are made by other means: a folder that cannot be created because its parent is a plain file,
-/// and a disk that is full (the temporary file of the atomic save points at /dev/full, where every write fails
-/// with "no space left"). Either way play goes on, the log says saving failed, and what was saved before is kept.
+/// Data folders a player's machine (or someone with access to it) can leave behind. Tests run as root, where taking
+/// permissions away stops nothing, so the failures are made by other means: a folder that cannot be created because
+/// its parent is a plain file, a folder where the save's temporary file goes (every save fails, as on a full or
+/// read-only disk), links planted where the game writes, and a save that is a pipe, a folder or a link. Each row
+/// boots the game there and plays a level: no exception, no hang, the log says what happened, nothing outside the
+/// folder is written, and a save the game cannot read is left exactly as it was.
 /// </summary>
 public class DataFolderTests
 {
+    const string SavedBefore = "{ \"format\": 1, \"ints\": { \"Coin\": 1234, \"levelGame\": 1 }, \"strings\": {} }";
+    const string VictimText = "a file outside the data folder";
+
+    /// <summary>One row: how the folder is prepared, what must be in the log, the level the save must hold after (null: the save must be as it was).</summary>
+    sealed record Case(Action<string, string> Prepare, string? Log, int? SavedLevelAfter, int CoinsAtStart, bool SavesOff = false);
+
+    static string Prefs(string dir) => Path.Combine(dir, Preferences.FileName);
+
+    static readonly Dictionary<string, Case> Cases = new()
+    {
+        // The data folder's parent is a plain file.
+        ["a folder that cannot be created"] = new((dir, _) => File.WriteAllText(Path.GetDirectoryName(dir)!, "not a folder"), "saving preferences failed", null, 0),
+        ["every save fails"] = new((dir, _) =>
+        {
+            File.WriteAllText(Prefs(dir), SavedBefore);
+            Directory.CreateDirectory(Prefs(dir) + ".tmp");
+        }, "saving preferences failed", null, 1234),
+        ["a stale temporary file from a crash"] = new((dir, _) =>
+        {
+            File.WriteAllText(Prefs(dir), SavedBefore);
+            File.WriteAllText(Prefs(dir) + ".tmp", "{ \"ints\": { \"Coin\": ");
+        }, null, 2, 1234),
+        ["a link planted as the temporary file"] = new((dir, victim) =>
+        {
+            File.WriteAllText(Prefs(dir), SavedBefore);
+            File.CreateSymbolicLink(Prefs(dir) + ".tmp", victim);
+        }, null, 2, 1234),
+        ["links planted as the event files"] = new((dir, victim) =>
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, AnalyticsSink.AppEventsFileName), victim);
+            File.CreateSymbolicLink(Path.Combine(dir, AnalyticsSink.ProgressionFileName), victim);
+        }, "analytics: writing", 1, 0),
+        ["the save is a link"] = new((dir, victim) =>
+        {
+            File.WriteAllText(victim, SavedBefore);
+            File.CreateSymbolicLink(Prefs(dir), victim);
+        }, "cannot be read", null, 0, SavesOff: true),
+        ["the save is a pipe"] = new((dir, _) => Mkfifo(Prefs(dir)), "cannot be read", null, 0, SavesOff: true),
+        ["the save is a folder"] = new((dir, _) => Directory.CreateDirectory(Prefs(dir)), "cannot be read", null, 0, SavesOff: true),
+    };
+
+    public static TheoryData<string> Names => new(Cases.Keys);
+
+    static void Mkfifo(string path)
+    {
+        using Process p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     static void PlayALevel(GameRun run)
     {
         Assert.True(run.Host.StepUntil(() => GameManager.Instance.isStart, 20f), "play never began");
@@ -18,47 +72,44 @@ public class DataFolderTests
         Assert.True(run.Host.StepUntil(() => GameStats.LevelsCompleted > 0, 10f), "the level never completed");
         run.Host.Step(300);
         Assert.Equal(0, run.Engine.ExceptionCount);
-        Assert.True(GameManager.Instance.levelGame >= 1, "the completed level was not counted in play");
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_created_lets_play_go_on()
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_hostile_data_folder_lets_play_go_on_and_writes_nothing_outside(string name)
     {
-        using var dir = new TempDir("nofolder");
-        string blocker = dir.File("not-a-folder");
-        File.WriteAllText(blocker, "a plain file where the data folder's parent should be");
-        string dataDir = Path.Combine(blocker, "stillshot");
+        Case c = Cases[name];
+        using var root = new TempDir("folder");
+        using var outside = new TempDir("outside");
+        string victim = outside.File("victim.txt");
+        File.WriteAllText(victim, VictimText);
+        string dir = Path.Combine(root.Path, "parent", "stillshot");
+        if (name != "a folder that cannot be created") Directory.CreateDirectory(dir);
+        c.Prepare(dir, victim);
+        byte[]? before = File.Exists(Prefs(dir)) && SafeFile.KindOf(Prefs(dir), followLinks: false) == FileKind.Regular ? File.ReadAllBytes(Prefs(dir)) : null;
+        byte[] victimBefore = File.ReadAllBytes(victim);
 
-        using var run = new GameRun(seed: 5, dataDir);
-        PlayALevel(run);
-        Assert.NotEmpty(GameRun.LogLines("saving preferences failed"));
-        Assert.False(Directory.Exists(dataDir));
-    }
-
-    [Fact]
-    public void A_full_disk_keeps_the_last_saved_file()
-    {
-        if (!File.Exists("/dev/full")) return;   // Linux only
-        using var dir = new TempDir("full");
-        string prefs = dir.File(Preferences.FileName);
-
-        // A first run saves a level reached and some coins.
-        using (var first = new GameRun(seed: 5, dir.Path))
+        using (var run = new GameRun(seed: 5, dir))
         {
-            first.Engine.Prefs.SetInt("Coin", 1234);
-            PlayALevel(first);
+            run.Host.Step();
+            Assert.Equal(c.CoinsAtStart, DataManager.Instance.Coin);
+            Assert.Equal(c.SavesOff, run.Engine.Prefs.SavingDisabled);
+            if (c.SavesOff) Assert.True(SaveNotice.Showing, "the player is not told that nothing is saved");
+            PlayALevel(run);
+            Assert.True(GameManager.Instance.levelGame >= 1, "the completed level was not counted in play");
+            if (c.Log != null) Assert.True(GameRun.LogLines(c.Log).Length > 0, $"{name}: no log line mentions '{c.Log}'");
         }
-        byte[] saved = File.ReadAllBytes(prefs);
-        Assert.Contains("\"levelGame\": 1", System.Text.Encoding.UTF8.GetString(saved));
 
-        // Now every save fails: its temporary file is the full device.
-        File.CreateSymbolicLink(prefs + ".tmp", "/dev/full");
-        using (var second = new GameRun(seed: 6, dir.Path))
+        Assert.Equal(victimBefore, File.ReadAllBytes(victim));
+        if (c.SavedLevelAfter is int level)
         {
-            PlayALevel(second);
-            Assert.True(GameManager.Instance.levelGame >= 2, "play did not go on to the next level");
-            Assert.NotEmpty(GameRun.LogLines("saving preferences failed"));
+            string text = File.ReadAllText(Prefs(dir));
+            Assert.Contains($"\"levelGame\": {level}", text);
         }
-        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        else if (before != null) Assert.Equal(before, File.ReadAllBytes(Prefs(dir)));
+        if (name == "the save is a link") Assert.Equal(FileKind.Link, SafeFile.KindOf(Prefs(dir), followLinks: false));
+        if (name == "the save is a pipe") Assert.Equal(FileKind.Other, SafeFile.KindOf(Prefs(dir), followLinks: false));
+        if (name == "a folder that cannot be created") Assert.False(Directory.Exists(dir));
+        Assert.Empty(Directory.Exists(dir) ? Directory.GetFiles(dir, Preferences.FileName + ".corrupt-*") : []);
     }
 }

@@ -36,14 +36,30 @@ public class LocalDateTests
         Assert.Equal(DateTimeKind.Local, back.Kind);
     }
 
-    [Fact]
+    /// <summary>A fact that is reported as skipped, not passed, where the machine has no zone data for its zones.</summary>
+    public sealed class FactWithZonesAttribute : FactAttribute
+    {
+        public FactWithZonesAttribute(params string[] zones)
+        {
+            foreach (string zone in zones)
+            {
+                try { TimeZoneInfo.FindSystemTimeZoneById(zone); }
+                catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+                {
+                    Skip = $"no zone data for {zone} on this machine";
+                    return;
+                }
+            }
+        }
+    }
+
+    [FactWithZones("Asia/Tokyo", "America/New_York")]
     public void PackingReadsTheZoneOfTheClock()
     {
         string? savedTz = Environment.GetEnvironmentVariable("TZ");
         try
         {
-            // Without zone data (a bare container) the clock stays in UTC and there is nothing to show.
-            if (!UseZone("Asia/Tokyo")) return;   // +9, no daylight saving
+            Assert.True(UseZone("Asia/Tokyo"), "the clock did not move to Tokyo");   // +9, no daylight saving
             var noonTokyo = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Local);
             Assert.Equal(TimeSpan.FromHours(9), TimeZoneInfo.Local.GetUtcOffset(noonTokyo));
             long packed = LocalDate.ToPacked(noonTokyo);
@@ -51,7 +67,7 @@ public class LocalDateTests
             Assert.Equal(noonTokyo, LocalDate.FromPacked(packed));
 
             // The same stored instant read after the clock moved to New York (-4 in May) is the same moment there.
-            if (!UseZone("America/New_York")) return;
+            Assert.True(UseZone("America/New_York"), "the clock did not move to New York");
             DateTime there = LocalDate.FromPacked(packed);
             Assert.Equal(new DateTime(2024, 4, 30, 23, 0, 0), there);
             Assert.Equal(DateTimeKind.Local, there.Kind);
