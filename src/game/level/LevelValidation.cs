@@ -46,28 +46,14 @@ public static class LevelValidation
     public static Report ValidateFile(string path)
     {
         string name = Path.GetFileName(path);
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                var missing = new Report { FileName = name };
-                missing.Problems.Add(new Problem(name, 0, $"no such file {path}", "a level file", true));
-                return missing;
-            }
-            if (info.Length > LevelFile.MaxFileChars * 4)
-            {
-                var big = new Report { FileName = name };
-                big.Problems.Add(new Problem(name, 0, $"the file is {info.Length / 1024} KB", $"at most {LevelFile.MaxFileChars / 1024} KB", true));
-                return big;
-            }
-            text = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string? text = LevelFile.ReadText(path, out string problem);
+        if (text == null)
         {
             var unreadable = new Report { FileName = name };
-            unreadable.Problems.Add(new Problem(name, 0, $"cannot be read: {e.Message}", "a readable text file", true));
+            bool missing = SafeFile.KindOf(path) == FileKind.Missing;
+            unreadable.Problems.Add(missing
+                ? new Problem(name, 0, $"no such file {path}", "a level file", true)
+                : new Problem(name, 0, $"cannot be read: {problem}", $"a regular text file of at most {LevelFile.MaxFileChars / 1024} KB", true));
             return unreadable;
         }
         return Validate(name, text);

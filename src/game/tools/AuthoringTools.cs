@@ -33,11 +33,10 @@ static class AuthoringTools
             return 2;
         }
         string path = args[0];
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string? text = LevelFile.ReadText(path, out string problem);
+        if (text == null)
         {
-            Console.Error.WriteLine($"fixmap: cannot read {path}: {e.Message}");
+            Console.Error.WriteLine(Log.Escape($"fixmap: cannot read {path}: {problem}"));
             return 1;
         }
         var errors = new List<string>();

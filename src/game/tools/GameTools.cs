@@ -15,7 +15,7 @@ public static class GameTools
         RegisterBuiltIns();
         if (!tools.TryGetValue(name, out var tool))
         {
-            Console.Error.WriteLine($"unknown tool '{name}'. Tools:");
+            Console.Error.WriteLine($"unknown tool '{Log.Escape(name)}'. Tools:");
             foreach (var kv in tools.OrderBy(k => k.Key)) Console.Error.WriteLine($"  {kv.Key} {kv.Value.usage}");
             return 2;
         }

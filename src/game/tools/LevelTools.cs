@@ -41,7 +41,7 @@ public static class LevelTools
             return 2;
         }
         LevelValidation.Report report = LevelValidation.ValidateFile(rest[0]);
-        foreach (LevelValidation.Problem p in report.Problems) Console.Error.WriteLine(p.ToString());
+        foreach (LevelValidation.Problem p in report.Problems) Console.Error.WriteLine(Log.Escape(p.ToString()));
         if (report.File == null) return 1;
         try
         {
@@ -71,7 +71,7 @@ public static class LevelTools
             LevelValidation.Report report = LevelValidation.ValidateFile(path);
             foreach (LevelValidation.Problem p in report.Problems)
             {
-                Console.WriteLine(p.ToString());
+                Console.WriteLine(Log.Escape(p.ToString()));
                 if (!p.IsError) warnings++;
             }
             if (report.HasErrors) bad++;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Stillshot.Platform;
 
 namespace Stillshot.Game.Content;
 
@@ -29,7 +30,13 @@ public sealed class LevelFile
     public const float TileSize = 2f;
     public const int MaxWidth = 40;
     public const int MaxHeight = 240;
+    // What one layout may bring, after at= has placed a piece on every tile it names. Far above the shipped set
+    // (at most 20 pieces, 58 enemies, 2 bosses, 642 land tiles) and above the stress layout the figures are measured
+    // on (1004 enemies, 1672 tiles): a file past them would only freeze the game.
     public const int MaxPieces = 600;
+    public const int MaxEnemies = 1200;
+    public const int MaxBosses = 4;
+    public const int MaxLandTiles = 4000;
     public const int MaxFileChars = 256 * 1024;
 
     public string FileName { get; }
@@ -59,6 +66,17 @@ public sealed class LevelFile
     /// <summary>The tile under a world position (may lie outside the grid).</summary>
     public (int c, int r) CellAt(Vector3 p) =>
         ((int)MathF.Round(p.X / TileSize + (Width - 1) * 0.5f), (int)MathF.Round(Height - 1 - p.Z / TileSize));
+
+    /// <summary>
+    /// The text of the level file at <paramref name="path"/>, or null with what is wrong: only a regular file is read
+    /// (a pipe would hang the game, a device never ends), and at most four times <see cref="MaxFileChars"/> bytes.
+    /// </summary>
+    public static string? ReadText(string path, out string problem)
+    {
+        string? text = SafeFile.TryReadText(path, MaxFileChars * 4L, out ReadFailure failure, out problem);
+        if (failure == ReadFailure.TooLarge) problem = $"the file is larger than {MaxFileChars / 1024} KB";
+        return text;
+    }
 
     /// <summary>Reads a layout; on failure <paramref name="errors"/> holds "file line N: what was expected" lines.</summary>
     public static LevelFile? Parse(string fileName, string text, List<string> errors)
@@ -173,6 +191,11 @@ public sealed class LevelFile
                 for (int c = 0; c < file.rows[r].Length; c++)
                     if (IsFloor(file.rows[r][c])) { anyFloor = true; break; }
             if (!anyFloor) Error(mapLine, "the map has no floor tile (expected at least one '.')");
+            int land = 0;
+            foreach (string row in file.rows)
+                foreach (char ch in row)
+                    if (!IsWater(ch)) land++;
+            if (land > MaxLandTiles) Error(mapLine, $"the map has {land} floor and wall tiles (expected at most {MaxLandTiles})");
         }
 
         void AddPiece(int lineNo, string text)
@@ -248,6 +271,11 @@ public sealed class LevelFile
                 return;
             }
 
+            if (file.Pieces.Count + positions.Count > MaxPieces)
+            {
+                Error(lineNo, $"{kind.Name} placed on {positions.Count} tiles makes more than {MaxPieces} pieces (expected at most {MaxPieces} in a layout)");
+                return;
+            }
             foreach (Vector3 p in positions)
             {
                 var (c, r) = file.CellAt(p);
@@ -273,6 +301,20 @@ public sealed class LevelFile
         void CheckCounts()
         {
             if (errors.Count > 0) return;
+            // Running totals, so that the error names the line that goes past the limit.
+            int enemies = 0, bosses = 0;
+            foreach (PiecePlacement p in file.Pieces)
+            {
+                switch (p.Kind.Name)
+                {
+                    case "group": enemies += p.Parameters.Int("rows") * p.Parameters.Int("cols"); break;
+                    case "armed": enemies++; break;
+                    case "boss": bosses++; break;
+                    default: continue;
+                }
+                if (enemies > MaxEnemies) { Error(p.Line, $"the layout has more than {MaxEnemies} enemies by this line (expected at most {MaxEnemies})"); return; }
+                if (bosses > MaxBosses) { Error(p.Line, $"the layout has more than {MaxBosses} bosses by this line (expected at most {MaxBosses})"); return; }
+            }
             foreach (PieceKind kind in PieceKinds.All)
             {
                 int count = 0;

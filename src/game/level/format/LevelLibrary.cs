@@ -84,20 +84,10 @@ public static class LevelLibrary
         foreach (string path in paths)
         {
             string name = Path.GetFileName(path);
-            string text;
-            try
+            string? text = LevelFile.ReadText(path, out string problem);
+            if (text == null)
             {
-                var info = new FileInfo(path);
-                if (info.Length > LevelFile.MaxFileChars * 4)
-                {
-                    Log.Error($"{name}: the file is larger than {LevelFile.MaxFileChars / 1024} KB; left out");
-                    continue;
-                }
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"{name}: cannot be read ({e.Message}); left out");
+                Log.Error($"{name}: cannot be read ({problem}); left out");
                 continue;
             }
             errors.Clear();
