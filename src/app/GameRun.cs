@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stillshot.Game;
 using Stillshot.Platform;
 
@@ -11,6 +12,7 @@ public sealed class RunSettings
     public bool Autoplay;
     public int? Seed;
     public string DataDir = "";
+    public bool NoSave;
     public int? StartLevel;
     public string? ScreenshotPath;
     public int Width = 540;
@@ -25,15 +27,47 @@ public static class GameRun
 {
     public static int Execute(RunSettings s)
     {
-        Log.OpenFile(s.DataDir);
-        Log.ConsoleLevel = LogLevel.Warn;
+        if (!s.Headless && !WindowHost.CanOpenWindow(out string displayProblem))
+        {
+            Console.Error.WriteLine($"No window could be opened: {displayProblem}.");
+            Console.Error.WriteLine("Run with --headless to play without a window, or under a virtual display: xvfb-run -a dotnet Stillshot.dll");
+            return Program.ExitNoWindow;
+        }
+
+        // One game per data folder: a second one would undo the first one's saves.
+        DataFolderLock? folderLock = null;
+        string? lockProblem = null;
+        if (!s.NoSave)
+        {
+            DataFolderLock.Outcome outcome = DataFolderLock.TryAcquire(s.DataDir, out folderLock, out string problem);
+            if (outcome == DataFolderLock.Outcome.InUse)
+            {
+                Console.Error.WriteLine(Log.Escape($"Stillshot is already running with the data folder {s.DataDir}."));
+                Console.Error.WriteLine("Close that game first, or start this one with --no-save to play without saving.");
+                return Program.ExitBadOptions;
+            }
+            if (outcome == DataFolderLock.Outcome.Unavailable) lockProblem = problem;
+        }
+        try
+        {
+            if (!s.NoSave) Log.OpenFile(s.DataDir);
+            Log.ConsoleLevel = LogLevel.Warn;
+            if (lockProblem != null) Log.Warn($"data folder {s.DataDir} cannot be locked ({lockProblem}); playing on");
+            return Run(s);
+        }
+        finally { folderLock?.Dispose(); }
+    }
+
+    static int Run(RunSettings s)
+    {
         int seed = s.Seed ?? Environment.TickCount;
-        Log.Info($"start: {(s.Headless ? "headless" : "window")} seed {seed}, data in {s.DataDir}");
+        Log.Info($"start: {(s.Headless ? "headless" : "window")} seed {seed}, data in {s.DataDir}{(s.NoSave ? " (not saving)" : "")}");
 
         var engine = new Engine(new EngineOptions
         {
             Seed = seed,
             DataDir = s.DataDir,
+            ReadOnlyData = s.NoSave,
             Headless = s.Headless,
             ScreenWidth = s.Width,
             ScreenHeight = s.Height,
@@ -45,7 +79,8 @@ public static class GameRun
         StartupClock.Mark("engine made");
         var options = new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay };
         GameBootstrap.Configure(engine, options);
-        RunReplay.Record(engine, s.DataDir, s.Headless, options);
+        // A run that writes nothing to the data folder records no replay there either.
+        if (!s.NoSave) RunReplay.Record(engine, s.DataDir, s.Headless, options);
         int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
         // The last level's end report reaches the analytics files about two seconds after the level ends, so the run
         // goes on for a few more frames once the count is reached.
@@ -72,8 +107,11 @@ public static class GameRun
             return engine.Time.frameCount - doneAtFrame >= DrainFrames;
         }
 
+        // SIGINT, SIGTERM and SIGHUP end the game as closing the window does: the loop stops, the quit step runs.
         var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        using PosixSignalRegistration? onTerm = ListenFor(PosixSignal.SIGTERM, cancel);
+        using PosixSignalRegistration? onHup = ListenFor(PosixSignal.SIGHUP, cancel);
 
         FrameStats stats;
         long frameCount;
@@ -112,16 +150,45 @@ public static class GameRun
             stats = window.Stats;
         }
 
+        if (cancel.IsCancellationRequested) Log.Info("stopped by a signal");
         engine.Quit();
         RunReplay.Finish(engine);
         int exceptions = engine.ExceptionCount;
         Console.WriteLine(ExitLine(engine, frameCount, GameStats.LevelsCompleted - completedAtStart, GameStats.LevelsFailed - failedAtStart, stats));
         engine.Dispose();
         Log.CloseFile();
-        return exceptions > 0 ? 1 : 0;
+        return exceptions > 0 ? Program.ExitException : Program.ExitOk;
     }
 
-    /// <summary>The one line scripts parse.</summary>
-    internal static string ExitLine(Engine engine, long frames, int completed, int failed, FrameStats stats) => FormattableString.Invariant(
-        $"frames {frames}, levels completed {completed}, failed {failed}, exceptions {engine.ExceptionCount}, level {engine.Prefs.GetInt("levelGame")}, frame ms p50 {stats.Percentile(0.5f):0.00} p95 {stats.Percentile(0.95f):0.00}, alloc B/frame {stats.AllocatedPerFrame}");
+    static PosixSignalRegistration? ListenFor(PosixSignal signal, CancellationTokenSource cancel)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;   // no default termination: the frame loop ends the run
+                cancel.Cancel();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    /// <summary>
+    /// The one line scripts parse. The level is the one the file on disk holds; when the last changes could not be
+    /// written (a read-only disk, a save that could not be read, saving off) the line ends in ", unsaved".
+    /// </summary>
+    internal static string ExitLine(Engine engine, long frames, int completed, int failed, FrameStats stats)
+    {
+        const string LevelKey = "levelGame";
+        Preferences prefs = engine.Prefs;
+        string unsaved = "";
+        int level = prefs.GetInt(LevelKey);
+        if (!prefs.AllSaved)
+        {
+            if (prefs.TryGetSavedInt(LevelKey, out int onDisk) && onDisk != level) { unsaved = $", unsaved (played to level {level})"; level = onDisk; }
+            else unsaved = ", unsaved";
+        }
+        return FormattableString.Invariant(
+            $"frames {frames}, levels completed {completed}, failed {failed}, exceptions {engine.ExceptionCount}, level {level}, frame ms p50 {stats.Percentile(0.5f):0.00} p95 {stats.Percentile(0.95f):0.00}, alloc B/frame {stats.AllocatedPerFrame}{unsaved}");
+    }
 }

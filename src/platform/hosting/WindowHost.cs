@@ -57,6 +57,44 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws the 3D scene instead of the renderer (the bench's per-object anchor): engine, width, height in render pixels.</summary>
     internal Action<Engine, int, int>? SceneDrawOverride { get; set; }
 
+    /// <summary>
+    /// Whether a window can be opened at all. The window library crashes the process when it finds no display, so
+    /// on Linux the X display is tried first; elsewhere the answer is yes.
+    /// </summary>
+    public static bool CanOpenWindow(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            problem = "there is no display (DISPLAY is not set)";
+            return false;
+        }
+        try
+        {
+            IntPtr x = XDisplay.Open(display);
+            if (x == IntPtr.Zero)
+            {
+                problem = $"the display '{display}' cannot be reached";
+                return false;
+            }
+            XDisplay.Close(x);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = "the X library (libX11) is not installed";
+            return false;
+        }
+    }
+
+    static class XDisplay
+    {
+        [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")] public static extern IntPtr Open([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")] public static extern int Close(IntPtr display);
+    }
+
     public WindowHost(Engine engine, int width = 540, int height = 960)
     {
         this.engine = engine;
@@ -224,7 +262,7 @@ public sealed class WindowHost : IDisposable
 
     void SaveWindowSettings()
     {
-        if (!windowOpen || !RememberWindow) return;
+        if (!windowOpen || !RememberWindow || engine.Options.ReadOnlyData) return;
         TrackWindowedPlacement();
         settings.Save(engine.Options.DataDir);
     }

@@ -230,7 +230,7 @@ public sealed class ReplayFile
             output.Write(bytes.AsSpan(offset, ChunkHeaderBytes + packed));
             offset += ChunkHeaderBytes + packed;
         }
-        Preferences.WriteAtomically(target, output.ToArray());
+        SafeFile.WriteAtomically(target, output.ToArray());
     }
 }
 

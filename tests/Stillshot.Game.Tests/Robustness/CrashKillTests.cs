@@ -7,17 +7,19 @@ namespace Stillshot.Game.Tests.Robustness;
 
 /// <summary>
 /// The built executable, playing headless on its own, is killed outright (SIGKILL) at random moments and started
-/// again on the same data folder, round after round (a long test: under a minute). Between kills the
-/// preferences file is read again and again. Every read must parse, and the saved level number must never be lower
-/// than the highest one an earlier complete read saw: a completed level is never lost, whenever the kill comes.
+/// again on the same data folder, round after round, until three levels have been saved (a long test: under a
+/// minute on a quiet machine; a slow one needs more rounds, not more luck). Between kills the preferences file is read
+/// again and again. Every read must parse, and the saved level number must never be lower than the highest one an
+/// earlier complete read saw: a completed level is never lost, whenever the kill comes.
 /// </summary>
 public class CrashKillTests
 {
     readonly ITestOutputHelper output;
     public CrashKillTests(ITestOutputHelper output) { this.output = output; }
 
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(30);
-    const int MaxRounds = 10;
+    const int LevelsToSave = 3;
+    // Only a game that saves nothing at all runs into this.
+    const int MaxRounds = 60;
 
     static string Executable()
     {
@@ -48,7 +50,7 @@ public class CrashKillTests
         var clock = Stopwatch.StartNew();
         int highest = 0, rounds = 0, reads = 0, killedWhileRunning = 0;
 
-        while (rounds < MaxRounds && clock.Elapsed < Budget)
+        while (highest < LevelsToSave && rounds < MaxRounds)
         {
             rounds++;
             var psi = new ProcessStartInfo("dotnet")
@@ -86,7 +88,7 @@ public class CrashKillTests
 
         output.WriteLine($"{rounds} rounds ({killedWhileRunning} killed while running) in {clock.Elapsed.TotalSeconds:0.0} s, {reads} reads, saved level reached {highest}");
         Assert.True(killedWhileRunning >= rounds / 2, "most rounds should end in a kill");
-        Assert.True(highest >= 2, $"only {highest} levels were completed and saved");
+        Assert.True(highest >= LevelsToSave, $"only {highest} levels were completed and saved in {rounds} rounds");
     }
 
     static int? ReadChecked(string path, int highest, string when)

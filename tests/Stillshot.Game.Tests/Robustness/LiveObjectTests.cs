@@ -63,6 +63,9 @@ public class LiveObjectTests
         int peakFirstHalf = samples.Take(half).Max(s => s.Pooled);
         int peakSecondHalf = samples.Skip(half).Max(s => s.Pooled);
         output.WriteLine($"pooled objects: peak {peakFirstHalf} in the first half, {peakSecondHalf} in the second");
+        // The first ten levels (a boss level among them) need every kind of pooled object there is; an object taken
+        // and never given back would make the pools grow on through the second ten.
+        Assert.True(peakSecondHalf <= peakFirstHalf, $"the pools grew from {peakFirstHalf} to {peakSecondHalf} objects in the second half");
     }
 
     static Sample Count(Engine engine, GameManager gm)
