@@ -20,7 +20,8 @@ public class LiveObjectTests
     const int MaxFramesPerLevel = 60 * 120;
     const int SettleFrames = 30;
 
-    sealed record Sample(int Level, int Template, int Live, int Pooled, int InClone)
+    // Items: how many copies each pool holds (the arrow pool last), whatever their template.
+    sealed record Sample(int Level, int Template, int Live, int Pooled, int InClone, int[] Items)
     {
         public int Rest => Live - Pooled - InClone;
     }
@@ -58,14 +59,21 @@ public class LiveObjectTests
         foreach (Sample s in samples)
             Assert.True(s.Rest <= firstRest, $"level {s.Level}: {s.Rest} objects outside pools and the level clone, {firstRest} after the first refresh");
 
-        // Pools reach their peak and stay there: the last refreshes add nothing to them.
         int half = samples.Count / 2;
         int peakFirstHalf = samples.Take(half).Max(s => s.Pooled);
         int peakSecondHalf = samples.Skip(half).Max(s => s.Pooled);
-        output.WriteLine($"pooled objects: peak {peakFirstHalf} in the first half, {peakSecondHalf} in the second");
-        // The first ten levels (a boss level among them) need every kind of pooled object there is; an object taken
-        // and never given back would make the pools grow on through the second ten.
-        Assert.True(peakSecondHalf <= peakFirstHalf, $"the pools grew from {peakFirstHalf} to {peakSecondHalf} objects in the second half");
+        output.WriteLine($"pooled objects: peak {peakFirstHalf} in the first half, {peakSecondHalf} in the second; copies per pool at the last refresh: {string.Join(", ", samples[^1].Items)}");
+        // The object count moves when a boss win gives the enemy pool a new kind's template, so the copies are what is
+        // held to: the pools made at start are sized for any level and never need another copy; one that did had a
+        // copy taken and never given back. Arrows are made on demand (more glass, more arrows in flight), but a
+        // level's worth of arrows lost every level would double the pool within these twenty.
+        int[] first = samples[0].Items;
+        foreach (Sample s in samples)
+        {
+            for (int p = 0; p < first.Length - 1; p++)
+                Assert.True(s.Items[p] == first[p], $"level {s.Level}: pool {p} holds {s.Items[p]} copies, {first[p]} at the first refresh");
+            Assert.True(s.Items[^1] <= 2 * first[^1], $"level {s.Level}: {s.Items[^1]} arrows pooled, {first[^1]} at the first refresh");
+        }
     }
 
     static Sample Count(Engine engine, GameManager gm)
@@ -81,7 +89,10 @@ public class LiveObjectTests
         var clone = new HashSet<GameObject>();
         if (gm.levelObject != null) AddTree(gm.levelObject, clone);
         clone.ExceptWith(pooled);   // arrows stuck in the layout count as pooled
-        return new Sample(gm.levelGame, gm.levelFixed, engine.Scene.CountLive(), pooled.Count, clone.Count);
+        var items = new List<int>();
+        if (pools != null) foreach (PoolManager.ObjectPool pool in pools.ObjectPools) items.Add(pool.listObject.Count);
+        items.Add(arrows?.listObject.Count ?? 0);
+        return new Sample(gm.levelGame, gm.levelFixed, engine.Scene.CountLive(), pooled.Count, clone.Count, items.ToArray());
     }
 
     static void AddTree(GameObject go, HashSet<GameObject> into)
