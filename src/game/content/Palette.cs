@@ -5,10 +5,12 @@ namespace Stillshot.Game.Content;
 /// <summary>The shared materials of the world and the archer. Materials are assets: every clone shares them.</summary>
 public static class Palette
 {
-    public static readonly Material Ground = new("Ground", Color.FromHex("#F1E4CC"));
+    public static readonly Material Ground = new("Ground", Color.FromHex("#F1E4CC"))
+    {
+        pattern = SurfacePattern.Checker, patternColor = Color.FromHex("#E4D3B5"), patternGrout = 0.015f,
+    };
     public static readonly Material GroundStroke = new("GroundStroke", Color.FromHex("#C9B896"));
-    // Laid over every second tile: a faint darkening gives the two-tone checker on any theme's ground colour.
-    public static readonly Material Checker = new("Checker", new Color(0.35f, 0.22f, 0.1f, 0.07f)) { transparent = true };
+    public static readonly Material WallTop = new("WallTop", Color.FromHex("#FFF4E0"));
     public static readonly Material WallSide = new("WallSide", Color.FromHex("#8A7A9E"));
     public static readonly Material Invisible = new("Invisible", Color.Clear) { transparent = true };
 

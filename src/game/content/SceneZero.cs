@@ -62,11 +62,11 @@ public static partial class SceneZero
         cameraObject.AddComponent<CameraControl>();
 
         var sun = new GameObject("Directional Light");
-        sun.transform.localEulerAngles = new Vector3(52f, -28f, 0f);
+        sun.transform.localEulerAngles = SceneLight.SunEuler;
         Light light = sun.AddComponent<Light>();
-        light.color = Color.FromHex("#FFF4E2");
-        light.intensity = 1.05f;
-        light.ambient = new Color(0.5f, 0.55f, 0.62f);
+        light.color = SceneLight.SunColor;
+        light.intensity = SceneLight.SunIntensity;
+        light.ambient = SceneLight.Ambient;
 
         var water = new GameObject("Water");
         water.transform.position = new Vector3(0, -0.45f, 40f);
@@ -142,7 +142,10 @@ public static partial class SceneZero
         RenderSettings.fogColor = Palette.Fog;
         RenderSettings.fogStart = 34f;
         RenderSettings.fogEnd = 95f;
-        RenderSettings.ambientLight = new Color(0.5f, 0.55f, 0.62f);
+        RenderSettings.ambientLight = SceneLight.Ambient;
+        RenderSettings.skyColor = Palette.Sky;
+        RenderSettings.skyBlendStart = ThemesCatalog.SkyBlendStart;
+        RenderSettings.skyBlendEnd = ThemesCatalog.SkyBlendEnd;
     }
 
     static UI Shop(string name, string item)

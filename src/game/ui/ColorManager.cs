@@ -5,9 +5,9 @@ namespace Stillshot.Game;
 /// <summary>
 /// The level's colour themes. The theme is a function of the level number: LEVEL 1–3 wear the first, each fourth
 /// level (LEVEL 4, 8, 12, …) moves on to the next, wrapping, so a retry or a step back and forth never changes a
-/// level's colours. Every level built stores its theme in "CurrentTheme" and applies it: its fog colour to the fog
-/// and the sky, its water plane shown (the others hidden), and its ground and stroke colours copied into the shared
-/// materials the level's blocks wear.
+/// level's colours. Every level built stores its theme in "CurrentTheme" and applies it: its fog and sky colours to
+/// the fog, its water plane shown (the others hidden), and the look of its ground, wall sides and wall tops copied
+/// into the shared materials the level's blocks wear. A level's shore scenery reads the current theme when it starts.
 /// </summary>
 public class ColorManager : Behaviour
 {
@@ -18,6 +18,11 @@ public class ColorManager : Behaviour
         public Color FogColor;
         public Material? GroundMaterial;
         public Material? StrokeMaterial;
+        /// <summary>The tops of the wall blocks (lighter than their sides).</summary>
+        public Material? WallTopMaterial;
+        /// <summary>The colour the fog turns into toward the top of the view.</summary>
+        public Color SkyColor;
+        public ShoreStyle? shore;
     }
 
     public const string KeyCurrentTheme = "CurrentTheme";
@@ -27,6 +32,7 @@ public class ColorManager : Behaviour
     public Theme[] themes = Array.Empty<Theme>();
     public Material currentGroundMaterial = null!;
     public Material? currentStrokeMaterial;
+    public Material? currentWallTopMaterial;
     public Theme? currentTheme;
 
     public int CurrentThemeIndex
@@ -87,6 +93,7 @@ public class ColorManager : Behaviour
         currentTheme = theme;
 
         RenderSettings.fogColor = theme.FogColor;
+        RenderSettings.skyColor = theme.SkyColor.a > 0 ? theme.SkyColor : theme.FogColor;
         Camera? cam = Camera.main;
         if (cam != null) cam.backgroundColor = theme.FogColor;
 
@@ -95,7 +102,21 @@ public class ColorManager : Behaviour
             if (themes[i].waterPlane is GameObject w && w != theme.waterPlane) w.SetActive(false);
         theme.waterPlane?.SetActive(true);
 
-        if (currentGroundMaterial != null && theme.GroundMaterial != null) currentGroundMaterial.color = theme.GroundMaterial.color;
-        if (currentStrokeMaterial != null && theme.StrokeMaterial != null) currentStrokeMaterial.color = theme.StrokeMaterial.color;
+        CopyLook(theme.GroundMaterial, currentGroundMaterial);
+        CopyLook(theme.StrokeMaterial, currentStrokeMaterial);
+        CopyLook(theme.WallTopMaterial, currentWallTopMaterial);
+    }
+
+    // The shared materials stay the same objects (every block holds them); only what they look like changes.
+    static void CopyLook(Material? from, Material? to)
+    {
+        if (from == null || to == null) return;
+        to.color = from.color;
+        to.emission = from.emission;
+        to.pattern = from.pattern;
+        to.patternColor = from.patternColor;
+        to.patternScale = from.patternScale;
+        to.patternGrout = from.patternGrout;
+        to.patternJitter = from.patternJitter;
     }
 }

@@ -19,6 +19,17 @@ public sealed class Material
     public Color outlineColor = Color.Clear;
     /// <summary>Skips lighting and fog: the colour is drawn as is (effects, markers).</summary>
     public bool unlit;
+    /// <summary>A surface pattern drawn over <see cref="color"/> (opaque materials only), laid out per block: one
+    /// cell of the pattern's grid is one block's side, so neighbouring blocks continue one another.</summary>
+    public SurfacePattern pattern;
+    /// <summary>The pattern's second colour (checker cells, grout lines, board edges).</summary>
+    public Color patternColor = new(0.8f, 0.8f, 0.8f);
+    /// <summary>Pattern repeats per block side (planks, bricks and pavers per block).</summary>
+    public float patternScale = 1f;
+    /// <summary>Width of the lines between pattern cells, as a fraction of a cell (0 = none).</summary>
+    public float patternGrout = 0.04f;
+    /// <summary>How much each cell's brightness varies (0 = not at all, 1 = strongly), so a floor looks made of parts.</summary>
+    public float patternJitter;
 
     public Material() { }
 
@@ -33,4 +44,20 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => name;
+}
+
+/// <summary>Patterns the renderer can lay over an opaque surface, computed per pixel from the block's own grid.</summary>
+public enum SurfacePattern
+{
+    None = 0,
+    /// <summary>Alternate blocks in the two colours.</summary>
+    Checker = 1,
+    /// <summary>A checker turned 45°.</summary>
+    Diamonds = 2,
+    /// <summary>Long boards with staggered joints.</summary>
+    Planks = 3,
+    /// <summary>Running-bond bricks.</summary>
+    Bricks = 4,
+    /// <summary>Square pavers in a grid.</summary>
+    Pavers = 5,
 }

@@ -37,6 +37,7 @@ internal sealed partial class Renderer
         used.Clear();
         transparentCount = 0;
         shadowCount = 0;
+        for (int i = 0; i < patternBatches.Count; i++) patternBatches[i].count = 0;
         effects.Clear();
         frameLight = null;
         frameWater = null;
@@ -70,6 +71,9 @@ internal sealed partial class Renderer
                 case WaterPlane w:
                     if (w.enabled && frameWater == null) frameWater = w;
                     break;
+                case MeshInstances m:
+                    if (m.enabled && m.mesh != null && m.placements.Count > 0) AddInstances(m);
+                    break;
             }
         }
     }
@@ -85,19 +89,31 @@ internal sealed partial class Renderer
 
     void AddRenderer(MeshRenderer r)
     {
-        Mesh mesh = r.mesh!;
-        Matrix4x4 world = r.transform.localToWorldMatrix;
+        Material mat = r.materials.Length > 0 && r.materials[0] != null ? r.materials[0] : RenderDefaults.Material;
+        AddMesh(r.mesh!, mat, r.transform.localToWorldMatrix);
+    }
+
+    void AddInstances(MeshInstances m)
+    {
+        Material mat = m.material ?? RenderDefaults.Material;
+        Matrix4x4 parent = m.transform.localToWorldMatrix;
+        List<Matrix4x4> list = m.placements;
+        for (int i = 0; i < list.Count; i++) AddMesh(m.mesh!, mat, list[i] * parent);
+    }
+
+    void AddMesh(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
         if (!Visible(mesh, world, out Vector3 centre, out float radius)) return;
         if (mesh.lowDetail != null)
         {
             float depth = MathF.Max(Vector3.Transform(centre, frameView).Z, frameNear);
             if (radius * pixelsPerUnitAtDepth1 / depth < LowDetailPixels) mesh = mesh.lowDetail;
         }
-        Material mat = r.materials.Length > 0 && r.materials[0] != null ? r.materials[0] : RenderDefaults.Material;
         GpuMesh g = Gpu(mesh);
         Matrix4x4 inst = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(mat.color), mat.color.a,
             ProjectionMath.PackRgb(mat.emission), mat.unlit ? 1f : 0f);
         if (mat.transparent) AddTransparent(g, inst, centre);
+        else if (mat.pattern != SurfacePattern.None) AddPatterned(g, mat, inst);
         else AddOpaque(g, inst);
         if (mat.outline > 0 && !mat.transparent)
         {
@@ -107,6 +123,31 @@ internal sealed partial class Renderer
             if (g.outlineCount == g.outlined.Length) Array.Resize(ref g.outlined, g.outlined.Length * 2);
             g.outlined[g.outlineCount++] = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(oc), 1f, 0f, mat.outline);
         }
+    }
+
+    /// <summary>Instances of one mesh in one patterned material: drawn in a call of their own with its uniforms.</summary>
+    sealed class PatternBatch
+    {
+        public readonly GpuMesh mesh;
+        public readonly Material material;
+        public Matrix4x4[] instances = new Matrix4x4[64];
+        public int count;
+        public PatternBatch(GpuMesh mesh, Material material) { this.mesh = mesh; this.material = material; }
+    }
+
+    readonly List<PatternBatch> patternBatches = new();
+
+    void AddPatterned(GpuMesh g, Material mat, in Matrix4x4 inst)
+    {
+        PatternBatch? batch = null;
+        for (int i = 0; i < patternBatches.Count; i++)
+        {
+            PatternBatch b = patternBatches[i];
+            if (b.mesh == g && b.material == mat) { batch = b; break; }
+        }
+        if (batch == null) patternBatches.Add(batch = new PatternBatch(g, mat));
+        if (batch.count == batch.instances.Length) Array.Resize(ref batch.instances, batch.instances.Length * 2);
+        batch.instances[batch.count++] = inst;
     }
 
     static Color DarkOutline(Color c) => new(c.r * 0.28f + 0.03f, c.g * 0.28f + 0.03f, c.b * 0.28f + 0.05f);

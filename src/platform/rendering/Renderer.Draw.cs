@@ -31,6 +31,7 @@ internal sealed partial class Renderer
         SetCommonUniforms(outline, view);
         SetCommonUniforms(shadow, view);
         SetCommonUniforms(water, view);
+        SetCommonUniforms(patterned, view);
         lit.Set("uLightDir", lightDir);
         lit.Set("uLightColor", lightColor);
         lit.Set("uAmbient", ambient);
@@ -43,6 +44,8 @@ internal sealed partial class Renderer
             GpuMesh g = used[i];
             if (g.opaqueCount > 0) DrawInstanced(g, lit, g.opaque, g.opaqueCount);
         }
+
+        if (patternBatches.Count > 0) DrawPatterned(view, lightDir, lightColor, ambient);
 
         // Inverted hulls: only the far side of the pushed-out surface shows, around the silhouette.
         Rlgl.SetCullFace(CullBack);
@@ -92,10 +95,29 @@ internal sealed partial class Renderer
         }
     }
 
+    void DrawPatterned(in View view, Vector3 lightDir, Color lightColor, Color ambient)
+    {
+        patterned.Set("uLightDir", lightDir);
+        patterned.Set("uLightColor", lightColor);
+        patterned.Set("uAmbient", ambient);
+        for (int i = 0; i < patternBatches.Count; i++)
+        {
+            PatternBatch b = patternBatches[i];
+            if (b.count == 0) continue;
+            Material m = b.material;
+            patterned.Set("uPatternKind", (float)(int)m.pattern);
+            patterned.Set("uPatternColor", m.patternColor);
+            patterned.Set("uPatternParams", new Vector3(MathF.Max(0.05f, m.patternScale), Math.Clamp(m.patternGrout, 0f, 0.45f), Math.Clamp(m.patternJitter, 0f, 1f)));
+            DrawInstanced(b.mesh, patterned, b.instances, b.count);
+        }
+    }
+
     void SetCommonUniforms(GpuShader s, in View view)
     {
         s.Set("uCameraPos", view.position);
         s.Set("uFogColor", view.fogColor);
+        s.Set("uSkyColor", view.skyColor);
+        s.Set("uSkyRange", view.skyRange);
         s.Set("uFogRange", view.fog ? new Vector2(view.fogStart, MathF.Max(view.fogEnd, view.fogStart + 0.01f)) : new Vector2(1, 0));
         s.Set("uSaturation", view.saturation);
     }

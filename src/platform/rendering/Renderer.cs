@@ -19,7 +19,7 @@ internal sealed partial class Renderer : IDisposable
 
     readonly int generation;
     readonly List<GpuMesh> meshes = new();
-    readonly GpuShader lit, outline, shadow, water, vignette;
+    readonly GpuShader lit, patterned, outline, shadow, water, vignette;
     RlMesh waterGrid, screenQuad;           // drawn plainly, never instanced (raylib keeps the two apart per mesh)
     readonly Mesh blobQuad, ringMesh, particleSphere, discMesh, sparkleMesh;
 
@@ -27,7 +27,7 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>CPU time of the last scene draw spent walking the scene and building instance lists.</summary>
     internal double CollectMs { get; private set; }
     internal int InstancesDrawn { get; private set; }
-    internal bool ShadersOk => lit.Ok && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
+    internal bool ShadersOk => lit.Ok && patterned.Ok && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
 
     /// <summary>What one render looks through and into.</summary>
     internal struct View
@@ -40,6 +40,9 @@ internal sealed partial class Renderer : IDisposable
         public bool fog;
         public Color fogColor;
         public float fogStart, fogEnd;
+        public Color skyColor;
+        /// <summary>The view ray's vertical component where the fog starts turning into the sky and where it is all sky.</summary>
+        public Vector2 skyRange;
         public float saturation;
         public Vector3 lightDirection;
         public Color lightColor;
@@ -54,6 +57,7 @@ internal sealed partial class Renderer : IDisposable
     {
         generation = ++contextGeneration;
         lit = new GpuShader("lit", ShaderSources.LitVertex, ShaderSources.LitFragment, instanced: true);
+        patterned = new GpuShader("patterned", ShaderSources.PatternVertex, ShaderSources.PatternFragment, instanced: true);
         outline = new GpuShader("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, instanced: true);
         shadow = new GpuShader("shadow", ShaderSources.ShadowVertex, ShaderSources.ShadowFragment, instanced: true);
         water = new GpuShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, instanced: false);
@@ -77,7 +81,7 @@ internal sealed partial class Renderer : IDisposable
         meshes.Clear();
         Raylib.UnloadMesh(waterGrid);
         Raylib.UnloadMesh(screenQuad);
-        lit.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
+        lit.Dispose(); patterned.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
         if (Active == this) Active = null;
     }
 
@@ -126,6 +130,8 @@ internal sealed partial class Renderer : IDisposable
             fogColor = RenderSettings.fogColor,
             fogStart = RenderSettings.fogStart,
             fogEnd = RenderSettings.fogEnd,
+            skyColor = RenderSettings.skyColor,
+            skyRange = new Vector2(RenderSettings.skyBlendStart, RenderSettings.skyBlendEnd),
             saturation = 1f - Math.Clamp(RenderSettings.desaturation, 0f, 1f),
             ambient = RenderSettings.ambientLight,
             time = time,

@@ -35,6 +35,15 @@ internal static class ShaderSources
         uniform vec3 uFogColor;
         uniform vec2 uFogRange;     // start, end; start >= end switches fog off
         uniform float uSaturation;
+        uniform vec3 uSkyColor;
+        uniform vec2 uSkyRange;     // view-ray heights where the fog turns into sky; x >= y keeps it one colour
+        // The fog's colour along the view ray: the theme's haze low down, its sky toward the top of the view.
+        vec3 fogColorAt(vec3 world)
+        {
+            if (uSkyRange.x >= uSkyRange.y) return uFogColor;
+            float up = normalize(world - uCameraPos).y;
+            return mix(uFogColor, uSkyColor, smoothstep(uSkyRange.x, uSkyRange.y, up));
+        }
         float fogAmount(vec3 world)
         {
             if (uFogRange.x >= uFogRange.y) return 0.0;
@@ -95,7 +104,90 @@ internal static class ShaderSources
             float hemi = 0.82 + 0.18 * n.y;
             vec3 lit = vColor.rgb * (uAmbient * hemi + uLightColor * direct) + vEmission;
             vec3 c = mix(lit, vColor.rgb + vEmission, vUnlit);
-            c = mix(c, uFogColor, fogAmount(vWorld) * (1.0 - vUnlit));
+            c = mix(c, fogColorAt(vWorld), fogAmount(vWorld) * (1.0 - vUnlit));
+            finalColor = vec4(grade(c), vColor.a);
+        }
+        """;
+
+    // ---- patterned: the lit shader with a pattern laid over the albedo in the block's own grid ----
+
+    internal const string PatternVertex = Common + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        flat out vec4 vColor;
+        flat out vec3 vEmission;
+        flat out vec3 vCentre;
+        flat out vec3 vSize;
+        void main()
+        {
+            vec4 extra;
+            mat4 model = splitInstance(instanceTransform, extra);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
+            vNormal = modelNormal(model, vertexNormal);
+            vColor = vec4(unpackRgb(extra.x), extra.y);
+            vEmission = unpackRgb(extra.z);
+            vCentre = model[3].xyz;
+            vSize = max(vec3(length(model[0].xyz), length(model[1].xyz), length(model[2].xyz)), vec3(1e-4));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string PatternFragment = "#version 330\n" + FogAndGrade + """
+        in vec3 vWorld;
+        in vec3 vNormal;
+        flat in vec4 vColor;
+        flat in vec3 vEmission;
+        flat in vec3 vCentre;
+        flat in vec3 vSize;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform float uPatternKind;
+        uniform vec3 uPatternColor;
+        uniform vec3 uPatternParams;    // repeats per block, grout width, brightness jitter
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Distance to the nearest cell edge, in cells, softened over a pixel.
+        float grout(vec2 v, float width)
+        {
+            vec2 f = fract(v);
+            vec2 e = min(f, 1.0 - f) / max(fwidth(v), vec2(1e-4));
+            float px = min(e.x, e.y);
+            vec2 w = width / max(fwidth(v), vec2(1e-4));
+            return 1.0 - smoothstep(0.0, 1.0, px - min(w.x, w.y));
+        }
+        vec3 pattern(vec3 base, vec3 n)
+        {
+            // Grid space: one unit per block side, whole numbers on block edges, so blocks continue each other.
+            // The block index is stable whether centres sit on whole or half multiples of the block size.
+            vec3 g = (vWorld - vCentre) / vSize + floor(vCentre / vSize + 0.25) + 0.5;
+            vec2 u = abs(n.y) > 0.5 ? g.xz : (abs(n.x) > 0.5 ? g.zy : g.xy);
+            int kind = int(uPatternKind + 0.5);
+            float s = uPatternParams.x, width = uPatternParams.y, jitter = uPatternParams.z;
+            vec2 v; vec2 cell; float mixTo = 0.0;
+            if (kind == 1) { v = u * s; cell = floor(v); mixTo = mod(cell.x + cell.y, 2.0); }
+            else if (kind == 2) { v = vec2(u.x + u.y, u.x - u.y) * s; cell = floor(v); mixTo = mod(cell.x + cell.y, 2.0); }
+            else if (kind == 3) { v = u * vec2(s * 0.5, s); float row = floor(v.y); v.x += hash(vec2(row, 7.0)); cell = floor(v); }
+            else if (kind == 4) { v = u * vec2(s, s * 2.0); float row = floor(v.y); v.x += 0.5 * mod(row, 2.0); cell = floor(v); }
+            else { v = u * s; cell = floor(v); }
+            vec3 c = mix(base, uPatternColor, mixTo * 0.85);
+            c *= 1.0 + (hash(cell) - 0.5) * jitter * 0.3;
+            if (width > 0.0) c = mix(c, uPatternColor * 0.92, grout(v, width));
+            return c;
+        }
+        void main()
+        {
+            vec3 n = normalize(vNormal);
+            vec3 albedo = pattern(vColor.rgb, n);
+            float direct = max(dot(n, -uLightDir), 0.0);
+            float hemi = 0.82 + 0.18 * n.y;
+            vec3 c = albedo * (uAmbient * hemi + uLightColor * direct) + vEmission;
+            c = mix(c, fogColorAt(vWorld), fogAmount(vWorld));
             finalColor = vec4(grade(c), vColor.a);
         }
         """;
@@ -128,7 +220,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(grade(mix(vColor, uFogColor, fogAmount(vWorld))), 1.0);
+            finalColor = vec4(grade(mix(vColor, fogColorAt(vWorld), fogAmount(vWorld))), 1.0);
         }
         """;
 
@@ -216,7 +308,7 @@ internal static class ShaderSources
             c += uLightColor * 0.18 * pow(max(dot(n, h), 0.0), 24.0);
             float edge = smoothstep(0.32, 0.5, max(abs(vLocal.x), abs(vLocal.y)));
             float fog = max(fogAmount(vWorld), edge);
-            finalColor = vec4(grade(mix(c, uFogColor, fog)), 1.0);
+            finalColor = vec4(grade(mix(c, fogColorAt(vWorld), fog)), 1.0);
         }
         """;
 

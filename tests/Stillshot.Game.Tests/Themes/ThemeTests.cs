@@ -73,7 +73,7 @@ public class ThemeTests
         f.Ui.OnClick_Next();                         // LEVEL 4
         f.Host.Step(3);
         Assert.Equal(1, colors.CurrentThemeIndex);
-        Assert.Equal(Color.FromHex(ThemesCatalog.Looks[1].Ground), Palette.Ground.color);
+        Assert.Equal(colors.themes[1].GroundMaterial!.color, Palette.Ground.color);
         Cube? tile = f.Host.Engine.Scene.Objects.Select(o => o.GetComponent<Cube>()).FirstOrDefault(c => c != null && c.gameObject.activeInHierarchy && c.name != "Wall");
         Assert.NotNull(tile);
         Assert.Same(Palette.Ground, tile!.GetComponent<MeshRenderer>()!.sharedMaterial);

@@ -16,19 +16,18 @@ public static class WorldTemplates
         GameObject root = GameObject.CreateTemplate("Cube");
         AddRenderer(root, Mesh.Cube, Palette.Ground, castShadow: false);
         AddBox(root, Vector3.One);
+        // The floor's pattern (checker, planks, pavers…) is the theme's material's, drawn per pixel.
         root.AddComponent<Cube>();
-        // Placed right side up on every second tile and upside down (hidden below) on the others.
-        Part(root, "Checker", Mesh.Cube, Palette.Checker, new Vector3(0, 0.501f, 0), new Vector3(1, 0.002f, 1), castShadow: false);
         return root;
     }
 
-    /// <summary>The pooled wall block: darker sides under a top in the ground colour.</summary>
+    /// <summary>The pooled wall block: darker sides under a lighter top.</summary>
     public static GameObject Wall()
     {
         GameObject root = GameObject.CreateTemplate("Cube");
-        AddRenderer(root, Mesh.Cube, Palette.Ground);
+        AddRenderer(root, Mesh.Cube, Palette.WallTop);
         AddBox(root, Vector3.One);
-        root.AddComponent<Cube>();
+        root.AddComponent<Cube>().isWall = true;
         Part(root, "Side", Mesh.Cube, Palette.WallSide, new Vector3(0, -0.07f, 0), new Vector3(1.004f, 0.86f, 1.004f));
         return root;
     }

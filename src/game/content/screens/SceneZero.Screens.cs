@@ -97,7 +97,7 @@ public static partial class SceneZero
 
         ColorManager? colors = FindInScene<ColorManager>();
         GameObject? water = FindInScene<WaterPlane>()?.gameObject;
-        if (colors != null && water != null) ThemesCatalog.Install(colors, water, Palette.Ground, Palette.WallSide);
+        if (colors != null && water != null) ThemesCatalog.Install(colors, water, Palette.Ground, Palette.WallSide, Palette.WallTop);
 
         // The services report to the local stand-ins; their identifiers come from settings, not from here.
         new GameObject("AppEventAnalytics").AddComponent<AppEventAnalytics>().isEnable = true;

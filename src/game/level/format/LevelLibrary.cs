@@ -162,9 +162,7 @@ public static class LevelBuilder
                 Vector3 p = file.CellCenter(c, r);
                 if (LevelFile.IsFloor(ch))
                 {
-                    // Every second tile upside down hides its darker top plate: the checker.
-                    Vector3 euler = (c + r) % 2 == 0 ? Vector3.Zero : new Vector3(180, 0, 0);
-                    map.listGround.Add(new MapOptimize.TransformObject(p + new Vector3(0, -0.5f, 0), euler, new Vector3(tile, 1, tile)));
+                    map.listGround.Add(new MapOptimize.TransformObject(p + new Vector3(0, -0.5f, 0), Vector3.Zero, new Vector3(tile, 1, tile)));
                 }
                 else if (LevelFile.IsWall(ch))
                 {
@@ -174,6 +172,7 @@ public static class LevelBuilder
             }
         }
         AddBorder(file, root);
+        AddShoreSpots(file, root.AddComponent<ShoreDressing>());
         foreach (PiecePlacement placement in file.Pieces)
             placement.Kind.Build(new PieceBuild { Layout = root, File = file, Placement = placement, Content = content });
         return root;
@@ -201,6 +200,53 @@ public static class LevelBuilder
                 }
             }
         }
+    }
+
+    const int ShoreReach = 3;
+
+    // Water tiles up to three tiles from land, for the theme's scenery, and the land edges that meet water, for foam.
+    static void AddShoreSpots(LevelFile file, ShoreDressing dressing)
+    {
+        float tile = LevelFile.TileSize;
+        dressing.tileSize = tile;
+        int layoutSeed = StableHash(file.FileName);
+        for (int r = -ShoreReach; r < file.Height + ShoreReach; r++)
+        {
+            for (int c = -ShoreReach; c < file.Width + ShoreReach; c++)
+            {
+                char ch = file.Cell(c, r);
+                Vector3 p = file.CellCenter(c, r);
+                if (LevelFile.IsWater(ch))
+                {
+                    int d = LandDistance(file, c, r);
+                    if (d <= ShoreReach) dressing.spots.Add(new Vector4(p.X, p.Z, d, (layoutSeed ^ (c * 73856093) ^ (r * 19349663)) & 0xFFFFFF));
+                    continue;
+                }
+                float reach = tile * 0.5f + ShoreDressing.FoamWidth * 0.5f - 0.12f;
+                if (LevelFile.IsWater(file.Cell(c + 1, r))) dressing.edges.Add(new Vector3(p.X + reach, p.Z, 1));
+                if (LevelFile.IsWater(file.Cell(c - 1, r))) dressing.edges.Add(new Vector3(p.X - reach, p.Z, 1));
+                // The top row is the far end: row r − 1 lies at larger z.
+                if (LevelFile.IsWater(file.Cell(c, r - 1))) dressing.edges.Add(new Vector3(p.X, p.Z + reach, 0));
+                if (LevelFile.IsWater(file.Cell(c, r + 1))) dressing.edges.Add(new Vector3(p.X, p.Z - reach, 0));
+            }
+        }
+    }
+
+    static int LandDistance(LevelFile file, int c, int r)
+    {
+        for (int d = 1; d <= ShoreReach; d++)
+            for (int dr = -d; dr <= d; dr++)
+                for (int dc = -d; dc <= d; dc++)
+                    if ((Math.Abs(dr) == d || Math.Abs(dc) == d) && !LevelFile.IsWater(file.Cell(c + dc, r + dr))) return d;
+        return int.MaxValue;
+    }
+
+    // string.GetHashCode differs between runs; the scenery must not.
+    static int StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char ch in s) h = (h ^ ch) * 16777619;
+        return (int)h;
     }
 
     static bool TouchesLand(LevelFile file, int c, int r)
