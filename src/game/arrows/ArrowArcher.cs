@@ -32,6 +32,11 @@ public sealed partial class ArrowArcher : Behaviour
     public BoxCollider col = null!;
     public Transform arrowPoolParent = null!;
     public GameObject arrow = null!;
+    /// <summary>Shown while the arrow flies at full speed.</summary>
+    public GameObject? trail;
+    /// <summary>Shown, breathing, while the arrow creeps with the finger held: the volley reads as loaded.</summary>
+    public GameObject? glow;
+    public static readonly Vector3 GlowScale = new(0.38f, 0.72f, 0.38f);
     public List<PositionGlass> ListPositionGlass = new();
 
     [NotCloned] InitSequence initRoutine = null!;
@@ -98,6 +103,7 @@ public sealed partial class ArrowArcher : Behaviour
 
     protected override void LateUpdate()
     {
+        UpdateLook();
         if (isDropDown) return;
         PlayerMove player = GameManager.Instance.playerMove;
         if (Vector3.Distance(transform.position, player.playerRigidbody.transform.position) > Range) DisableArrow();
@@ -145,6 +151,24 @@ public sealed partial class ArrowArcher : Behaviour
                 return;
             }
         }
+    }
+
+    void UpdateLook()
+    {
+        bool flying = isFly && !isDropDown;
+        bool held = flying && GameManager.Instance.playerMove.isTouching;
+        Show(trail, flying && !held && !isInit);
+        Show(glow, held);
+        if (held && glow != null)
+        {
+            float breath = 1f + 0.14f * MathF.Sin(Time.unscaledTime * 7f + transform.position.X);
+            glow.transform.localScale = GlowScale * breath;
+        }
+    }
+
+    static void Show(GameObject? part, bool on)
+    {
+        if (part != null && part.activeSelf != on) part.SetActive(on);
     }
 
     // Bosses and armed enemies take arrows through their body triggers; their subsystem adds these

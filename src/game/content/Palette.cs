@@ -18,9 +18,12 @@ public static class Palette
     public static readonly Material ArcherSkin = new("ArcherSkin", Color.FromHex("#FFD8B0"));
     public static readonly Material ArcherCloak = new("ArcherCloak", Color.FromHex("#1D6F8F"));
 
-    public static readonly Material ArrowShaft = new("ArrowShaft", Color.FromHex("#FFF3C4")) { emission = new Color(0.35f, 0.3f, 0.12f) };
-    public static readonly Material ArrowHead = new("ArrowHead", Color.FromHex("#E8EEF4")) { emission = new Color(0.2f, 0.22f, 0.25f) };
+    // A warm gold shaft: bright, and still apart from every theme's light floor.
+    public static readonly Material ArrowShaft = new("ArrowShaft", Color.FromHex("#FFA51F")) { emission = new Color(0.3f, 0.16f, 0.02f) };
+    public static readonly Material ArrowHead = new("ArrowHead", Color.FromHex("#4E5B6E")) { emission = new Color(0.06f, 0.07f, 0.09f) };
     public static readonly Material ArrowFletch = new("ArrowFletch", Color.FromHex("#FF6B6B"));
+    public static readonly Material ArrowTrail = new("ArrowTrail", new Color(1f, 0.97f, 0.82f, 0.5f)) { transparent = true, unlit = true };
+    public static readonly Material ArrowGlow = new("ArrowGlow", new Color(1f, 0.62f, 0.12f, 0.5f)) { transparent = true, unlit = true };
 
     public static readonly Material Glass = new("Glass", new Color(0.55f, 0.85f, 1f, 0.38f)) { transparent = true, emission = new Color(0.05f, 0.12f, 0.18f) };
     public static readonly Material GlassPost = new("GlassPost", Color.FromHex("#5C6B7A"));

@@ -22,15 +22,23 @@ public static class ArrowTemplate
         root.AddComponent<BlobShadow>().radius = 0.25f;
 
         GameObject model = Child(root, "Model");
-        Part(model, "Shaft", Mesh.Cylinder, Palette.ArrowShaft, new Vector3(0, 0, -0.1f), new Vector3(0.07f, 0.8f, 0.07f), new Vector3(90, 0, 0), castShadow: false);
-        Part(model, "Head", Mesh.Cone, Palette.ArrowHead, new Vector3(0, 0, 0.82f), new Vector3(0.2f, 0.3f, 0.2f), new Vector3(90, 0, 0), castShadow: false);
-        Part(model, "Fletch_H", Mesh.Cube, Palette.ArrowFletch, new Vector3(0, 0, -0.75f), new Vector3(0.26f, 0.02f, 0.3f), castShadow: false);
-        Part(model, "Fletch_V", Mesh.Cube, Palette.ArrowFletch, new Vector3(0, 0, -0.75f), new Vector3(0.02f, 0.26f, 0.3f), castShadow: false);
+        // Thick enough to stay at least 3 pixels wide at aim reach in a 540 × 960 window.
+        Part(model, "Shaft", Mesh.Cylinder, Palette.ArrowShaft, new Vector3(0, 0, -0.1f), new Vector3(0.13f, 0.8f, 0.13f), new Vector3(90, 0, 0), castShadow: false);
+        Part(model, "Head", Mesh.Cone, Palette.ArrowHead, new Vector3(0, 0, 0.84f), new Vector3(0.3f, 0.36f, 0.3f), new Vector3(90, 0, 0), castShadow: false);
+        Part(model, "Fletch_H", Mesh.Cube, Palette.ArrowFletch, new Vector3(0, 0, -0.75f), new Vector3(0.36f, 0.03f, 0.34f), castShadow: false);
+        Part(model, "Fletch_V", Mesh.Cube, Palette.ArrowFletch, new Vector3(0, 0, -0.75f), new Vector3(0.03f, 0.36f, 0.34f), castShadow: false);
+        // A streak behind the arrow while it flies fast, and a warm halo while it creeps in slow motion.
+        GameObject trail = Part(model, "Trail", Mesh.Cone, Palette.ArrowTrail, new Vector3(0, 0, -1.85f), new Vector3(0.22f, 2f, 0.22f), new Vector3(-90, 0, 0), castShadow: false);
+        trail.SetActive(false);
+        GameObject glow = Part(model, "Glow", Mesh.Capsule, Palette.ArrowGlow, new Vector3(0, 0, 0.1f), ArrowArcher.GlowScale, new Vector3(90, 0, 0), castShadow: false);
+        glow.SetActive(false);
 
         ArrowArcher archer = root.AddComponent<ArrowArcher>();
         archer.rigid = body;
         archer.col = box;
         archer.arrow = model;
+        archer.trail = trail;
+        archer.glow = glow;
         for (int n = 0; n <= MaxGlassNumber; n++)
             archer.ListPositionGlass.Add(new ArrowArcher.PositionGlass { xTransform = Fan(root, n).transform });
         return root;

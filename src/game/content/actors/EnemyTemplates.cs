@@ -40,11 +40,11 @@ public static class EnemyTemplates
 
     static readonly Color EyeGlow = Color.FromHex("#FFE45C");
     static readonly Color GearColor = Color.FromHex("#2A1630");
-    static readonly Material Bone = new("EnemyBone", Color.FromHex("#F3E6CF")) { outline = 0.02f };
-    static readonly Material Gold = new("EnemyGold", Color.FromHex("#FFC93C")) { emission = new Color(0.25f, 0.18f, 0.02f), outline = 0.02f };
+    static readonly Material Bone = FloorContrast.Rimmed(new Material("EnemyBone", Color.FromHex("#F3E6CF")), 0.02f);
+    static readonly Material Gold = FloorContrast.Rimmed(new Material("EnemyGold", Color.FromHex("#FFC93C")) { emission = new Color(0.25f, 0.18f, 0.02f) }, 0.02f);
     static readonly Material[] darks = new Material[KindCount];
 
-    static Material Dark(int kind) => darks[kind] ??= new Material("EnemyDark" + kind, Color.FromHex(Looks[kind].trim)) { outline = 0.02f };
+    static Material Dark(int kind) => darks[kind] ??= FloorContrast.Rimmed(new Material("EnemyDark" + kind, Color.FromHex(Looks[kind].trim)), 0.02f);
 
     /// <summary>The enemy of one kind, set up as the pool clones it.</summary>
     public static GameObject Create(Enemy.EnemyType type)

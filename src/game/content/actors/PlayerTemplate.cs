@@ -30,7 +30,6 @@ public static class PlayerTemplate
         capsule.radius = CapsuleRadius;
         capsule.height = CapsuleHeight;
         capsule.center = new Vector3(0, CapsuleHeight * 0.5f, 0);
-        root.AddComponent<BlobShadow>().radius = 0.7f;
         PieceTemplates.AddBlocker(root, CapsuleRadius, CapsuleHeight, capsule.center);
 
         GameObject hitBody = Child(root, "Body");
@@ -46,6 +45,9 @@ public static class PlayerTemplate
         RigParts rig1 = Rig(player, "Rig_1", 1);
         RigParts rig2 = Rig(player, "Rig_2", 2);
         rig2.root.SetActive(false);
+        // The shadow hangs on the visible body's hips, so it goes wherever the body goes (a fall, a knock-back).
+        rig1.hips.gameObject.AddComponent<BlobShadow>().radius = 0.7f;
+        rig2.hips.gameObject.AddComponent<BlobShadow>().radius = 0.7f;
 
         PlayerMove move = root.AddComponent<PlayerMove>();
         move.moveSpeed = 4f;
@@ -76,6 +78,32 @@ public static class PlayerTemplate
         rig.root.transform.SetParent(player.transform, false);
         // The shooting clip's event lands here.
         rig.root.AddComponent<AnimationEvent>();
+        // A bright ring at the feet marks the archer in any skin, even one in an enemy's colours.
+        Part(rig.root, "Ring", FootRing, RingMaterial, new Vector3(0, 0.03f, 0), Vector3.One, castShadow: false);
         return rig;
+    }
+
+    static readonly Material RingMaterial = new("ArcherRing", Color.FromHex("#7FF3FF")) { unlit = true };
+
+    static Mesh? footRing;
+
+    /// <summary>A flat ring facing up, 1.5 across and 0.14 wide.</summary>
+    static Mesh FootRing => footRing ??= BuildRing(0.75f, 0.61f, 28);
+
+    static Mesh BuildRing(float outer, float inner, int segments)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            int k = v.Count;
+            v.Add(d0 * inner); v.Add(d0 * outer); v.Add(d1 * outer); v.Add(d1 * inner);
+            // Clockwise seen from above: the face points up.
+            t.AddRange(new[] { k, k + 1, k + 2, k, k + 2, k + 3 });
+        }
+        return Mesh.Create("FootRing", v.ToArray(), t.ToArray());
     }
 }

@@ -138,7 +138,7 @@ public static class SkinsCatalog
         _ => null,
     };
 
-    static Material Mat(string name, Color c) => new(name, c) { outline = Outline };
+    static Material Mat(string name, Color c) => FloorContrast.Rimmed(new Material(name, c), Outline);
 
     // Skin 0 is the first rig as built (the archer's own teal); skin 1 is the second rig in its own purple and gold.
     static CharacterSkin[] BuildCharacters()

@@ -334,7 +334,9 @@ public static class Rigs
         public Material Mat(Color c, bool outline = true)
         {
             if (materials.TryGetValue((c, outline), out Material? m)) return m;
-            m = new Material(root.name + "_" + materials.Count, c) { outline = outline ? this.outline : 0 };
+            // Only parts that would melt into some theme's floor get a rim.
+            m = new Material(root.name + "_" + materials.Count, c);
+            if (outline) FloorContrast.Rimmed(m, this.outline);
             materials[(c, outline)] = m;
             return m;
         }
