@@ -65,9 +65,10 @@ public class ShoreDressingTests
     public void A_layout_is_dressed_the_same_every_time_it_is_played_in_a_theme_and_differently_in_another()
     {
         List<Matrix4x4> first, again, other;
-        using (var f = new ScreensFixture(p => p.SetInt("CurrentTheme", 2), layouts: Layout)) first = Placements(f);
-        using (var f = new ScreensFixture(p => p.SetInt("CurrentTheme", 2), seed: 99, layouts: Layout)) again = Placements(f);
-        using (var f = new ScreensFixture(p => p.SetInt("CurrentTheme", 3), layouts: Layout)) other = Placements(f);
+        // LEVEL 9 and LEVEL 13 wear different themes; past the one layout the same layout plays.
+        using (var f = new ScreensFixture(p => p.SetInt("levelGame", 8), layouts: Layout)) first = Placements(f);
+        using (var f = new ScreensFixture(p => p.SetInt("levelGame", 8), seed: 99, layouts: Layout)) again = Placements(f);
+        using (var f = new ScreensFixture(p => p.SetInt("levelGame", 12), layouts: Layout)) other = Placements(f);
         Assert.NotEmpty(first);
         Assert.Equal(first, again);
         Assert.NotEqual(first, other);
