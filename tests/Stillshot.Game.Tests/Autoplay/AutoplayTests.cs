@@ -52,12 +52,10 @@ public class AutoplayTests
     static List<string> Run(int seed, int frames)
     {
         var trace = new List<string>();
-        var host = new HeadlessHost(seed, null, 540, 960);
+        var host = Helper.PortraitHost(seed);
         try
         {
-            GameBootstrap.Configure(host.Engine, new GameOptions());
-            Autoplayer.Attach(host.Engine, seed);
-            host.LoadScene(0);
+            Helper.StartGame(host, new GameOptions(), autoplay: true, seed: seed);
             for (int i = 0; i < frames; i++)
             {
                 host.Step();
@@ -68,7 +66,7 @@ public class AutoplayTests
             }
             trace.Add($"completed {GameStats.LevelsCompleted} failed {GameStats.LevelsFailed} exceptions {host.Engine.ExceptionCount}");
         }
-        finally { host.Dispose(); GameOptions.Current = new GameOptions(); }
+        finally { host.Dispose(); Helper.Reset(); }
         return trace;
     }
 
@@ -83,17 +81,15 @@ public class AutoplayTests
     [Fact]
     public void PlaysTheFirstLevelsOfTheGameWell()
     {
-        var host = new HeadlessHost(1, null, 540, 960);
+        var host = Helper.PortraitHost(1);
         try
         {
-            GameBootstrap.Configure(host.Engine, new GameOptions());
-            Autoplayer.Attach(host.Engine, 1);
-            host.LoadScene(0);
+            Helper.StartGame(host, new GameOptions(), autoplay: true, seed: 1);
             host.StepUntil(() => GameStats.LevelsCompleted + GameStats.LevelsFailed >= 3, 200f);
             Assert.True(GameStats.LevelsCompleted >= 2, $"completed {GameStats.LevelsCompleted}, failed {GameStats.LevelsFailed}");
             Assert.Equal(0, host.Engine.ExceptionCount);
         }
-        finally { host.Dispose(); GameOptions.Current = new GameOptions(); }
+        finally { host.Dispose(); Helper.Reset(); }
     }
 
     [Fact]

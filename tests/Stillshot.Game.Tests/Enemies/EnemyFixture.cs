@@ -112,15 +112,7 @@ sealed class EnemyFixture : IDisposable
 
     public static float HorizontalSpeed(Enemy e) => new Vector2(e.rigid.velocity.X, e.rigid.velocity.Z).Length();
 
-    public List<GameObject> ActiveOf(PoolManager.NameObject kind)
-    {
-        var result = new List<GameObject>();
-        foreach (var pool in Pool.ObjectPools)
-            if (pool.nameObject == kind)
-                foreach (var o in pool.listObject)
-                    if (o.activeInHierarchy) result.Add(o);
-        return result;
-    }
+    public List<GameObject> ActiveOf(PoolManager.NameObject kind) => Helper.ActiveOf(Pool, kind);
 
     public void Dispose() => Host.Dispose();
 }

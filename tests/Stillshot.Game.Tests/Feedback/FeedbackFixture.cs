@@ -57,15 +57,7 @@ sealed class FeedbackFixture : IDisposable
 
     public int Impacts => Host.Engine.Haptics.LightImpacts;
 
-    public List<GameObject> ActiveOf(PoolManager.NameObject kind)
-    {
-        var result = new List<GameObject>();
-        foreach (var pool in Pool.ObjectPools)
-            if (pool.nameObject == kind)
-                foreach (var o in pool.listObject)
-                    if (o.activeInHierarchy) result.Add(o);
-        return result;
-    }
+    public List<GameObject> ActiveOf(PoolManager.NameObject kind) => Helper.ActiveOf(Pool, kind);
 
     public void Dispose() => Host.Dispose();
 }

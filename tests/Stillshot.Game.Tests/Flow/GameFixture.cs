@@ -46,22 +46,9 @@ sealed class GameFixture : IDisposable
     public GameFixture(Options options, params string[] layouts)
     {
         if (layouts.Length == 0) layouts = new[] { OpenFloor };
-        Host = new HeadlessHost(options.Seed, null, 540, 960);
+        Host = Helper.PortraitHost(options.Seed);
         if (options.SavedLevel is int level) Host.Engine.Prefs.SetInt("levelGame", level);
-        SceneZero.LevelsOverride = content =>
-        {
-            var templates = new GameObject[layouts.Length];
-            for (int i = 0; i < layouts.Length; i++)
-            {
-                var errors = new List<string>();
-                LevelFile file = LevelFile.Parse($"test-{i}.txt", layouts[i], errors)
-                    ?? throw new InvalidOperationException(string.Join("\n", errors));
-                templates[i] = LevelBuilder.Build(file, content);
-            }
-            return templates;
-        };
-        GameBootstrap.Configure(Host.Engine, new GameOptions { DebugKeys = options.DebugKeys });
-        Host.LoadScene(0);
+        Helper.StartGame(Host, new GameOptions { DebugKeys = options.DebugKeys }, layouts);
         Host.Step(options.Steps);
     }
 
@@ -99,8 +86,7 @@ sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        SceneZero.LevelsOverride = null;
+        Helper.Reset();
         Host.Dispose();
-        GameOptions.Current = new GameOptions();
     }
 }

@@ -59,7 +59,7 @@ public class ReplayTests
     static (string path, string end) RecordRun(string dataDir, int seed, Player player, int levels, int frames)
     {
         Log.ClearRecent();
-        var host = new HeadlessHost(seed, dataDir, 540, 960);
+        var host = Helper.PortraitHost(seed, dataDir);
         var options = new GameOptions { Autoplay = player == Player.Builtin };
         GameBootstrap.Configure(host.Engine, options);
         ScriptedInput input = host.Input;
@@ -83,7 +83,7 @@ public class ReplayTests
         finally
         {
             host.Dispose();
-            GameOptions.Current = new GameOptions();
+            Helper.Reset();
         }
     }
 

@@ -14,10 +14,8 @@ sealed class GameRun : IDisposable
     public GameRun(int seed, string? dataDir, bool autoplay = true)
     {
         Log.ClearRecent();
-        Host = new HeadlessHost(seed, dataDir, 540, 960);
-        GameBootstrap.Configure(Host.Engine, new GameOptions { Autoplay = autoplay });
-        if (autoplay) Autoplayer.Attach(Host.Engine, seed);
-        Host.LoadScene(0);
+        Host = Helper.PortraitHost(seed, dataDir);
+        Helper.StartGame(Host, new GameOptions { Autoplay = autoplay }, autoplay: autoplay, seed: seed);
     }
 
     /// <summary>
@@ -44,7 +42,7 @@ sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameOptions.Current = new GameOptions();
+        Helper.Reset();
     }
 }
 

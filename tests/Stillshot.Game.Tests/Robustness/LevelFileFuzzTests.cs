@@ -149,9 +149,7 @@ public class LevelFileFuzzTests
         {
             Log.ClearRecent();
             using var host = new HeadlessHost(seed: 1);
-            GameBootstrap.Configure(host.Engine, new GameOptions { AssetsDir = dir.Path });
-            Autoplayer.Attach(host.Engine, 1);
-            host.LoadScene(0);
+            Helper.StartGame(host, new GameOptions { AssetsDir = dir.Path }, autoplay: true, seed: 1);
             host.Step(600);
             Assert.Equal(0, host.Engine.ExceptionCount);
             Assert.NotNull(GameManager.Instance.levelObject);
@@ -162,7 +160,7 @@ public class LevelFileFuzzTests
         {
             Log.ConsoleEnabled = console;
             LevelLibrary.ClearCache();
-            GameOptions.Current = new GameOptions();
+            Helper.Reset();
         }
     }
 }

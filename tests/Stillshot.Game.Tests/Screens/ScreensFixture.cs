@@ -18,23 +18,10 @@ sealed class ScreensFixture : IDisposable
     public ScreensFixture(Action<Preferences>? store = null, bool debugKeys = false, string? dataDir = null, int seed = 7, params string[] layouts)
     {
         if (layouts.Length == 0) layouts = new[] { GameFixture.OpenFloor };
-        Host = new HeadlessHost(seed, dataDir, 540, 960);
+        Host = Helper.PortraitHost(seed, dataDir);
         store?.Invoke(Host.Engine.Prefs);
         OfflineEarning.Clock = () => Now;
-        SceneZero.LevelsOverride = content =>
-        {
-            var templates = new GameObject[layouts.Length];
-            for (int i = 0; i < layouts.Length; i++)
-            {
-                var errors = new List<string>();
-                LevelFile file = LevelFile.Parse($"test-{i}.txt", layouts[i], errors)
-                    ?? throw new InvalidOperationException(string.Join("\n", errors));
-                templates[i] = LevelBuilder.Build(file, content);
-            }
-            return templates;
-        };
-        GameBootstrap.Configure(Host.Engine, new GameOptions { DebugKeys = debugKeys });
-        Host.LoadScene(0);
+        Helper.StartGame(Host, new GameOptions { DebugKeys = debugKeys }, layouts);
         Host.Step(3);
     }
 
@@ -58,9 +45,8 @@ sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        SceneZero.LevelsOverride = null;
+        Helper.Reset();
         OfflineEarning.Clock = static () => LocalDate.Now;
         Host.Dispose();
-        GameOptions.Current = new GameOptions();
     }
 }
