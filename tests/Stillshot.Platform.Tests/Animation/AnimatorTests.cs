@@ -29,11 +29,9 @@ public class AnimatorTests
 
     static (HeadlessHost, Rig) Fixture(AnimatorController c, AnimatorUpdateMode mode = AnimatorUpdateMode.Scaled)
     {
-        var host = new HeadlessHost();
-        Rig? rig = null;
-        host.Load(() => rig = Rig.Build(c, mode));
+        var (host, rig) = Helper.Scene(() => Rig.Build(c, mode));
         host.Step();
-        return (host, rig!);
+        return (host, rig);
     }
 
     [Fact]

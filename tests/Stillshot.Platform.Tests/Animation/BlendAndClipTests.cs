@@ -49,10 +49,9 @@ public class BlendAndClipTests
         c.AddParameter("Velocity X", AnimatorParameterType.Float);
         c.AddParameter("Velocity Z", AnimatorParameterType.Float);
         c.AddBlendState("Move", Directions);
-        using var host = new HeadlessHost();
-        Rig? rig = null;
-        host.Load(() => rig = Rig.Build(c));
-        rig!.animator.SetFloat("Velocity X", 0.7071f);
+        var (host, rig) = Helper.Scene(() => Rig.Build(c));
+        using var _ = host;
+        rig.animator.SetFloat("Velocity X", 0.7071f);
         rig.animator.SetFloat("Velocity Z", 0.7071f);
         host.Step();
         Assert.Equal(2.5f, rig.arm.localPosition.X, 2);       // half forward (1), half right (4)

@@ -13,10 +13,8 @@ public class ClipEventTests
 
     static (HeadlessHost, Rig) Fixture(AnimatorController c, AnimatorUpdateMode mode)
     {
-        var host = new HeadlessHost();
-        Rig? rig = null;
-        host.Load(() => rig = Rig.Build(c, mode));
-        return (host, rig!);
+        var (host, rig) = Helper.Scene(() => Rig.Build(c, mode));
+        return (host, rig);
     }
 
     [Theory]

@@ -40,8 +40,7 @@ public class SpaceTests
     [Fact]
     public void PointAndDirectionThroughScaledRotatedParent()
     {
-        using var host = new HeadlessHost();
-        host.Load(() => { });
+        using var host = Helper.EmptyScene();
         var parent = new GameObject("p");
         parent.transform.position = new Vector3(10, 0, 0);
         parent.transform.localEulerAngles = new Vector3(0, 90, 0);

@@ -59,8 +59,7 @@ public class CameraMainTests
     [Fact]
     public void TemplatesDoNotRegisterCameras()
     {
-        using var host = new HeadlessHost();
-        host.Load(() => { });
+        using var host = Helper.EmptyScene();
         var t = GameObject.CreateTemplate("cam template");
         t.AddComponent<Camera>();
         Assert.Null(Camera.main);
@@ -218,8 +217,7 @@ public class ParticleTests
     [Fact]
     public void ClonesPlayOnTheirOwn()
     {
-        using var host = new HeadlessHost();
-        host.Load(() => { });
+        using var host = Helper.EmptyScene();
         var template = GameObject.CreateTemplate("fxT");
         template.AddComponent<ParticleEffect>();
         GameObject ringChild = GameObject.CreateTemplate("Ring");
@@ -242,8 +240,7 @@ public class ThumbnailFramingTests
     [InlineData(90f, 1.5f)]
     public void TheWholeModelFitsInTheFrame(float yaw, float distance)
     {
-        using var host = new HeadlessHost();
-        host.Load(() => { });
+        using var host = Helper.EmptyScene();
         GameObject t = GameObject.CreateTemplate("figure");
         t.transform.position = new Vector3(30, 0, -4); // framing follows the model, wherever it stands
         AddPart(t, Mesh.Capsule, new Vector3(0, 1, 0), new Vector3(0.6f, 1f, 0.6f));

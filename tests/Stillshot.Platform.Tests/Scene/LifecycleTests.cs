@@ -59,8 +59,7 @@ public class LifecycleTests
     public void InactiveCloneWakesOnlyWhenActivated()
     {
         var log = new List<string>();
-        using var host = new HeadlessHost();
-        host.Load(() => { });
+        using var host = Helper.EmptyScene();
         GameObject template = GameObject.CreateTemplate("t");
         Make(log, "t", template);
         template.SetActive(false);
@@ -78,8 +77,7 @@ public class LifecycleTests
     [Fact]
     public void CloneRemapsInnerReferencesAndKeepsOuterOnes()
     {
-        using var host = new HeadlessHost();
-        host.Load(() => { });
+        using var host = Helper.EmptyScene();
         var outside = new GameObject("outside");
         GameObject template = GameObject.CreateTemplate("root");
         var child = GameObject.CreateTemplate("child");

@@ -28,8 +28,7 @@ public class AnalyticsTests
         Log.ClearRecent();
         try
         {
-            using var host = new HeadlessHost(dataDir: dir.Path);
-            host.Load(static () => { });
+            using var host = Helper.EmptyScene(dataDir: dir.Path);
             var app = AppEventsSdk.Instance;
             var progression = ProgressionSdk.Instance;
             int completions = 0;
@@ -105,8 +104,7 @@ public class AnalyticsTests
     [Fact]
     public void WithoutADataFolderNothingIsWrittenButEventsAreKept()
     {
-        using var host = new HeadlessHost();
-        host.Load(static () => { });
+        using var host = Helper.EmptyScene();
         var app = AppEventsSdk.Instance;
         app.Initialize();
         host.Step();
@@ -119,8 +117,7 @@ public class AnalyticsTests
     [Fact]
     public void EventsBeforeInitialisationAreDroppedWithOneWarning()
     {
-        using var host = new HeadlessHost();
-        host.Load(static () => { });
+        using var host = Helper.EmptyScene();
         Log.ClearRecent();
         AppEventsSdk.Instance.LogAppEvent("game_start", 1);
         AppEventsSdk.Instance.LogAppEvent("game_start", 1);
@@ -132,8 +129,7 @@ public class AnalyticsTests
     [Fact]
     public void FailedInitialisationStillCallsBackAndHideShowReachesTheGame()
     {
-        using var host = new HeadlessHost();
-        host.Load(static () => { });
+        using var host = Helper.EmptyScene();
         var app = AppEventsSdk.Instance;
         var shown = new List<bool>();
         bool? initialisedAtCallback = null;
@@ -170,8 +166,7 @@ public class HapticsTests
     [Fact]
     public void ImpactsAreCountedAndTimed()
     {
-        using var host = new HeadlessHost();
-        host.Load(static () => { });
+        using var host = Helper.EmptyScene();
         HapticFeedback.Initialise();
         HapticFeedback.LightImpact();
         host.Step(30);

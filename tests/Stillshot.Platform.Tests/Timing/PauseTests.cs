@@ -33,11 +33,9 @@ public class PauseTests
 
     static (HeadlessHost host, PauseProbe world) Fixture()
     {
-        var host = new HeadlessHost();
-        PauseProbe? probe = null;
-        host.Load(() => probe = new GameObject("world").AddComponent<PauseProbe>());
+        var (host, probe) = Helper.Scene(() => new GameObject("world").AddComponent<PauseProbe>());
         host.Step();
-        return (host, probe!);
+        return (host, probe);
     }
 
     public enum Timer { RealWait, ScaledWait, RealTween, ScaledTween, PhysicsStepTween, UnscaledAnimator, UnscaledTimeInterval }

@@ -23,13 +23,7 @@ public sealed class Owner : Behaviour
 
 public class SequenceTests
 {
-    static (HeadlessHost host, Owner owner) Fixture()
-    {
-        var host = new HeadlessHost();
-        Owner? o = null;
-        host.Load(() => o = new GameObject("owner").AddComponent<Owner>());
-        return (host, o!);
-    }
+    static (HeadlessHost host, Owner owner) Fixture() => Helper.Scene(() => new GameObject("owner").AddComponent<Owner>());
 
     [Fact]
     public void ScaledWaitStretchesUnderSlowMotionAndRealWaitDoesNot()
@@ -103,18 +97,17 @@ public class SequenceRestartTests
     [InlineData(10)]
     public void RestartingAStoppedSequenceKeepsItsWaitLength(int restarts)
     {
-        using var host = new HeadlessHost();
-        Owner? o = null;
-        host.Load(() => o = new GameObject("owner").AddComponent<Owner>());
+        var (host, o) = Helper.Scene(() => new GameObject("owner").AddComponent<Owner>());
+        using var _ = host;
         // Stop-and-restart, as the hit-burst counters do: the stale entries of the stopped ones must not speed up the new one.
         SequenceHandle h = default;
         for (int i = 0; i < restarts; i++)
         {
-            o!.StopSequence(h);
+            o.StopSequence(h);
             h = o.StartSequence(o.Waits(0f, 1f));
             host.Step();
         }
-        o!.log.Clear();
+        o.log.Clear();
         o.StopSequence(h);
         o.StartSequence(o.Waits(0f, 1f));
         float start = Time.unscaledTime;

@@ -19,7 +19,7 @@ public sealed class Grower : Behaviour
 
 public class TweenTests
 {
-    static HeadlessHost Host() { var h = new HeadlessHost(seed: 7); h.Load(static () => { }); return h; }
+    static HeadlessHost Host() => Helper.EmptyScene(seed: 7);
 
     static float H(Holder h) => h.v;
     static void SetH(Holder h, float x) => h.v = x;
@@ -223,13 +223,13 @@ public class TweenTests
         y.transform.localPosition = y.transform.localPosition with { X = 5 }; // someone else moves x meanwhile
         host.Step(30);
 
-        AssertNear(new Vector3(7, 8, 9), move.transform.position);
+        Helper.AssertNear(new Vector3(7, 8, 9), move.transform.position);
         Assert.Equal(new Vector3(-1, 0, 4), local.transform.localPosition);
         Assert.Equal(new Vector3(5, 0.2f, 1), y.transform.localPosition);
         Assert.Equal(new Vector3(1.9f), scale.transform.localScale);
         Assert.Equal(new Vector3(1, 1, 1), scale.transform.localPosition);
         Assert.True(Quaternion.Dot(worldTarget, rot.transform.rotation) > 0.99999f);
-        AssertNear(new Vector3(90, 0, 0), lrot.transform.localEulerAngles);
+        Helper.AssertNear(new Vector3(90, 0, 0), lrot.transform.localEulerAngles);
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public class TweenTests
         go.transform.localEulerAngles = new Vector3(0, 30, 0);
         Tween.LocalRotate(go.transform, new Vector3(90, 30, 0), 1f).SetEase(Ease.Linear);
         host.Step(30);
-        AssertNear(new Vector3(45, 30, 0), go.transform.localEulerAngles, 1f);
+        Helper.AssertNear(new Vector3(45, 30, 0), go.transform.localEulerAngles, 1f);
     }
 
     [Fact]
@@ -402,7 +402,4 @@ public class TweenTests
         Assert.Equal(0f, h.v);
         Assert.Equal(0, Tween.ActiveCount);
     }
-
-    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

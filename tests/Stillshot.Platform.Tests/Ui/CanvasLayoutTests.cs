@@ -52,12 +52,12 @@ public class CanvasLayoutTests
         Assert.Equal(FromCentre(100, 0), Centre(child!));
 
         parent!.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        AssertNear(FromCentre(50, 0), Centre(child!));
+        Helper.AssertNear(FromCentre(50, 0), Centre(child!));
 
         // A positive turn about z is counter-clockwise on screen: the child swings from the right to the top.
         parent.transform.localScale = Vector3.One;
         parent.transform.localEulerAngles = new Vector3(0, 0, 90);
-        AssertNear(FromCentre(0, 100), Centre(child!));
+        Helper.AssertNear(FromCentre(0, 100), Centre(child!));
     }
 
     [Fact]
@@ -94,10 +94,10 @@ public class CanvasLayoutTests
             for (int i = 0; i < 5; i++) tiles.Add(Rect("tile" + i, grid.transform, new Vector2(999, 999), new Vector2(1, 1)));
         });
         // Three columns, 250 apart, centred; the second row holds two, starting at the left column.
-        AssertNear(FromCentre(-250, 125), Centre(tiles[0]));
-        AssertNear(FromCentre(250, 125), Centre(tiles[2]));
-        AssertNear(FromCentre(-250, -125), Centre(tiles[3]));
-        AssertNear(FromCentre(0, -125), Centre(tiles[4]));
+        Helper.AssertNear(FromCentre(-250, 125), Centre(tiles[0]));
+        Helper.AssertNear(FromCentre(250, 125), Centre(tiles[2]));
+        Helper.AssertNear(FromCentre(-250, -125), Centre(tiles[3]));
+        Helper.AssertNear(FromCentre(0, -125), Centre(tiles[4]));
         Assert.Equal(new Vector2(200, 200), tiles[4].size);
     }
 
@@ -119,7 +119,7 @@ public class CanvasLayoutTests
         Assert.True(UiLayout.WorldRoot(far!, cam!, 540, 960, out UiLayout.Node f, out _));
         Assert.Equal(10f, nearDepth, 3);
         Vector2 projected = new(cam!.WorldToScreenPoint(new Vector3(2, 0, 10)).X, cam.WorldToScreenPoint(new Vector3(2, 0, 10)).Y);
-        AssertNear(projected, Vector2.Transform(Vector2.Zero, n.m));          // the pivot lands on the projected point
+        Helper.AssertNear(projected, Vector2.Transform(Vector2.Zero, n.m));          // the pivot lands on the projected point
         Assert.True(projected.X > 270);                                        // +x is on the right
         // 200 reference px × 0.01 = 2 world units wide, seen 10 units away with a 60° vertical field of view.
         float expected = 2f * 960f / (2f * 10f * MathF.Tan(30f * SpaceMath.Deg2Rad));
@@ -149,10 +149,5 @@ public class CanvasLayoutTests
         Assert.Equal(expected.Y, actual.Y, 1);
         Assert.Equal(expected.Z, actual.Z, 1);
         Assert.Equal(expected.W, actual.W, 1);
-    }
-
-    internal static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 0.05f)
-    {
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 }
