@@ -9,14 +9,7 @@ public static class ParticlePresets
     /// <summary>A short burst of red and orange blobs with a ring growing on the floor (a child object).</summary>
     public static ParticleEffect Explosion(GameObject on)
     {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Sphere;
-        fx.colorA = new Color(1f, 0.18f, 0.12f);
-        fx.colorB = new Color(1f, 0.62f, 0.15f);
-        fx.burstCount = 26;
-        fx.lifetime = 0.7f;
-        fx.speed = 6f;
-        fx.size = 0.45f;
+        ParticleEffect fx = Burst(on, ParticleShape.Sphere, new Color(1f, 0.18f, 0.12f), new Color(1f, 0.62f, 0.15f), 26, lifetime: 0.7f, speed: 6f, size: 0.45f);
         fx.drag = 4f;
         fx.gravity = 2f;
         fx.glow = 0.6f;
@@ -28,13 +21,7 @@ public static class ParticlePresets
     /// <summary>A flat ring on the floor whose radius grows by <paramref name="growth"/> units a second as it fades.</summary>
     public static ParticleEffect FloorRing(GameObject on, Color color, float lifetime, float startRadius, float growth, float glow)
     {
-        var ring = on.AddComponent<ParticleEffect>();
-        ring.shape = ParticleShape.Ring;
-        ring.colorA = ring.colorB = color;
-        ring.burstCount = 1;
-        ring.lifetime = lifetime;
-        ring.size = startRadius;
-        ring.speed = growth;
+        ParticleEffect ring = Burst(on, ParticleShape.Ring, color, color, 1, lifetime, speed: growth, size: startRadius);
         ring.glow = glow;
         return ring;
     }
@@ -42,14 +29,7 @@ public static class ParticlePresets
     /// <summary>A handful of tumbling cubes that fall to the floor.</summary>
     public static ParticleEffect Debris(GameObject on, Color color)
     {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Cube;
-        fx.colorA = color;
-        fx.colorB = Color.Lerp(color, Color.White, 0.35f);
-        fx.burstCount = 10;
-        fx.lifetime = 1.5f;
-        fx.speed = 5f;
-        fx.size = 0.3f;
+        ParticleEffect fx = Burst(on, ParticleShape.Cube, color, Color.Lerp(color, Color.White, 0.35f), 10, lifetime: 1.5f, speed: 5f, size: 0.3f);
         fx.gravity = 14f;
         fx.spread = 60f;
         fx.spin = 540f;
@@ -60,14 +40,7 @@ public static class ParticlePresets
     /// <summary>Quick bright streaks.</summary>
     public static ParticleEffect Sparks(GameObject on, Color color)
     {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Spark;
-        fx.colorA = color;
-        fx.colorB = Color.White;
-        fx.burstCount = 14;
-        fx.lifetime = 0.35f;
-        fx.speed = 9f;
-        fx.size = 0.25f;
+        ParticleEffect fx = Burst(on, ParticleShape.Spark, color, Color.White, 14, lifetime: 0.35f, speed: 9f, size: 0.25f);
         fx.gravity = 6f;
         fx.glow = 1f;
         return fx;
@@ -76,15 +49,8 @@ public static class ParticlePresets
     /// <summary>Gold coins arcing up and spinning on edge.</summary>
     public static ParticleEffect Coins(GameObject on)
     {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Disc;
-        fx.colorA = new Color(1f, 0.8f, 0.18f);
-        fx.colorB = new Color(1f, 0.9f, 0.4f);
-        fx.burstCount = 10;
-        fx.lifetime = 1.1f;
-        fx.speed = 7f;
+        ParticleEffect fx = Burst(on, ParticleShape.Disc, new Color(1f, 0.8f, 0.18f), new Color(1f, 0.9f, 0.4f), 10, lifetime: 1.1f, speed: 7f, size: 0.45f);
         fx.speedJitter = 0.3f;
-        fx.size = 0.45f;
         fx.sizeJitter = 0.1f;
         fx.gravity = 16f;
         fx.spread = 30f;
@@ -96,18 +62,25 @@ public static class ParticlePresets
     /// <summary>Sparkles bursting outward and drifting up, on real time (upgrades and unlocks happen in menus).</summary>
     public static ParticleEffect UpgradeSparkles(GameObject on, Color a, Color b)
     {
-        var fx = on.AddComponent<ParticleEffect>();
-        fx.shape = ParticleShape.Sparkle;
-        fx.colorA = a;
-        fx.colorB = b;
-        fx.burstCount = 18;
-        fx.lifetime = 0.8f;
-        fx.speed = 3f;
-        fx.size = 0.22f;
+        ParticleEffect fx = Burst(on, ParticleShape.Sparkle, a, b, 18, lifetime: 0.8f, speed: 3f, size: 0.22f);
         fx.drag = 3f;
         fx.gravity = -1f;
         fx.glow = 0.9f;
         fx.unscaledTime = true;
+        return fx;
+    }
+
+    /// <summary>An effect of <paramref name="count"/> particles of one shape, between two colours.</summary>
+    static ParticleEffect Burst(GameObject on, ParticleShape shape, Color a, Color b, int count, float lifetime, float speed, float size)
+    {
+        var fx = on.AddComponent<ParticleEffect>();
+        fx.shape = shape;
+        fx.colorA = a;
+        fx.colorB = b;
+        fx.burstCount = count;
+        fx.lifetime = lifetime;
+        fx.speed = speed;
+        fx.size = size;
         return fx;
     }
 
