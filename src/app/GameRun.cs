@@ -136,6 +136,8 @@ public static class GameRun
         }
         else
         {
+            // The window library writes its own files (the F12 capture) into the working folder: that is the data folder.
+            if (Directory.Exists(s.DataDir)) Directory.SetCurrentDirectory(s.DataDir);
             // A size given on the command line wins over the size remembered from the last run.
             using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath, KeepGivenSize = s.SizeGiven };
             // Always attached in the window, so F9 can switch the attract mode on and off.

@@ -49,7 +49,8 @@ public sealed class SaveNotice : Behaviour
         root.AddComponent<RectTransform>().Stretch();
         SaveNotice notice = root.AddComponent<SaveNotice>();
         GameObject strip = Layer(root, "Strip");
-        Image card = Panel(strip, "Card", Top, new Vector2(0, -260), new Vector2(960, 190), PanelDark, 40);
+        // Above the upgrade cards, clear of the top bar and of the play prompt.
+        Image card = Panel(strip, "Card", Bottom, new Vector2(0, 570), new Vector2(960, 190), PanelDark, 40);
         Label(card.gameObject, "Title", "PROGRESS IS NOT BEING SAVED", Top, new Vector2(0, -55), new Vector2(900, 80), 54, GoldText);
         notice.reasonText = Label(card.gameObject, "Reason", "", Bottom, new Vector2(0, 50), new Vector2(900, 60), 36, new Color(0.75f, 0.82f, 1f));
         notice.strip = strip;

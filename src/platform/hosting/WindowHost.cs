@@ -142,11 +142,12 @@ public sealed class WindowHost : IDisposable
 
                 Raylib.BeginDrawing();
                 DrawFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
                 Rlgl.DrawRenderBatchActive();
                 GlFinish.TryFinish();
                 Stats.EndFrame();
                 Raylib.EndDrawing();
+                if (f12) KeepF12Screenshot();
                 if (frames == 0) StartupClock.FirstFrame();
 
                 frames++;
@@ -383,11 +384,32 @@ public sealed class WindowHost : IDisposable
         return ok;
     }
 
-    void SaveF12Screenshot()
+    int libraryScreenshots;
+
+    // The window library takes F12 for itself: while presenting it writes screenshotNNN.png (counting from 000 in
+    // each run) into the working folder, which the game sets to the data folder. That file is the game's screenshot:
+    // it is moved at once to a name of its own there, so no two runs' shots overwrite each other.
+    void KeepF12Screenshot()
     {
+        string written = Path.Combine(Directory.GetCurrentDirectory(), $"screenshot{libraryScreenshots:000}.png");
+        libraryScreenshots++;
         string dir = engine.Options.DataDir ?? Directory.GetCurrentDirectory();
         string path = Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        if (Capture(path)) Log.Info($"screenshot saved: {path}");
+        try
+        {
+            if (SafeFile.KindOf(written, followLinks: false) != FileKind.Regular)
+            {
+                Log.Warn($"screenshot: the window library wrote none ({written})");
+                return;
+            }
+            Directory.CreateDirectory(dir);
+            File.Move(written, path, overwrite: false);
+            Log.Info($"screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot {path}: {e.Message}");
+        }
     }
 
     /// <summary>Reads the frame drawn so far (before presenting) and writes it as a PNG.</summary>

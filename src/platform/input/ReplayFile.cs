@@ -85,18 +85,19 @@ public sealed class ReplayFile
 
     // ---- reading ----
 
+    /// <summary>Far beyond a day of play; a larger file is refused unread.</summary>
+    public const long MaxFileBytes = 512L * 1024 * 1024;
+
     /// <summary>
     /// Reads and checks a whole replay. Throws <see cref="ReplayFormatException"/> with a message for the player when
     /// the file is not a replay, is damaged, or was made by another version of the game.
     /// </summary>
     public static ReplayFile Read(string path, string expectedVersion)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFormatException($"cannot read it: {e.Message}");
-        }
+        // Only a regular file is read: a pipe would hang the game, a device never ends.
+        byte[]? bytes;
+        try { bytes = SafeFile.TryReadBytes(path, MaxFileBytes, out _, out string problem) ?? throw new ReplayFormatException($"cannot read it: {problem}"); }
+        catch (ArgumentException e) { throw new ReplayFormatException($"cannot read it: {e.Message}"); }
         return Parse(bytes, expectedVersion);
     }
 

@@ -26,6 +26,8 @@ public class CommandLineTests
         { new[] { "--data-dir", "   " }, 2, "--data-dir takes the path of a folder" },
         { new[] { "--size", "10x10" }, 2, "--size takes WxH" },
         { new[] { "--frames", "\u001b[2J" }, 2, "not '\\x1B[2J'" },
+        { new[] { "--headless", "--replay", "/dev/zero" }, 2, "not a regular file" },
+        { new[] { "--headless", "--replay", "/no/such/run.replay" }, 2, "cannot be played" },
     };
 
     [Theory]
