@@ -57,6 +57,7 @@ public abstract class Collider : Component
     {
         get
         {
+            if (shape?.members != null) return PhysicsWorld.TileBox(shape, this);
             if (shape != null && (shape.Detached || shape.RigidBody != null))
             {
                 var box = shape.WorldBoundingBox;

@@ -54,6 +54,13 @@ internal sealed class ColliderShape : RigidBodyShape
     public int epoch;                  // the world's epoch when made: a parked shape from before a reset is not reused
     public Jitter2.Dynamics.RigidBody? staticBody;   // a static collider's own library body, kept while parked
 
+    // A strip of floor tiles (see PhysicsWorld.Strips): the tiles along X, their extents along X and the poses
+    // they were laid with. tileMin/tileMax: the world box (of the tile while a candidate, of the strip once one).
+    public Collider[]? members;
+    public float[]? memberMinX, memberMaxX;
+    public (System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, int version)[]? memberPoses;
+    public System.Numerics.Vector3 tileMin, tileMax;
+
     public ColliderShape(PhysicsWorld world, Collider collider, int id, Rigidbody? body, bool isTrigger, int layer)
     {
         this.world = world;

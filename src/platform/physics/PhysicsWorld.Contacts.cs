@@ -278,6 +278,7 @@ public sealed partial class PhysicsWorld
     // Calls the behaviours on the receiver's object and on its body's object.
     void Raise(in ContactEvent e, ColliderShape receiver, ColliderShape other, Vector3 normal)
     {
+        if (receiver.members != null) return;   // the tiles of a strip take no contact callbacks
         GameObject own = receiver.collider.gameObject;
         RaiseOn(own, e, other, normal);
         GameObject? bodyObject = receiver.body?.gameObject;
@@ -295,22 +296,29 @@ public sealed partial class PhysicsWorld
             _ => BehaviourCallbacks.CollisionEnter,
         };
         var comps = go.components;
+        Collider? otherCollider = null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.callbacks & flag) == 0 || !b.isActiveAndEnabled) continue;
+            otherCollider ??= OtherCollider(e, other, go);
             try
             {
                 switch (e.kind)
                 {
-                    case EventKind.Enter: b.OnTriggerEnter(other.collider); break;
-                    case EventKind.Stay: b.OnTriggerStay(other.collider); break;
-                    case EventKind.Exit: b.OnTriggerExit(other.collider); break;
-                    default: b.OnCollisionEnter(RentCollision(other.collider, e.point, normal)); break;
+                    case EventKind.Enter: b.OnTriggerEnter(otherCollider); break;
+                    case EventKind.Stay: b.OnTriggerStay(otherCollider); break;
+                    case EventKind.Exit: b.OnTriggerExit(otherCollider); break;
+                    default: b.OnCollisionEnter(RentCollision(otherCollider, e.point, normal)); break;
                 }
             }
             catch (Exception ex) { engine.ReportException(b, ex); }
         }
     }
+
+    // The other side's collider; on a strip, the tile at the contact point (a trigger's: under the receiver).
+    static Collider OtherCollider(in ContactEvent e, ColliderShape other, GameObject receiver) =>
+        other.members == null ? other.collider
+        : ColliderAt(other, e.kind == EventKind.Collision ? e.point : receiver.transform.position);
 
     Collision RentCollision(Collider other, Vector3 point, Vector3 normal)
     {

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
 
     void BeginQuery(int layerMask)
     {
+        RemakeTiles();
         queryMask = layerMask;
         queryTriggers = Physics.queriesHitTriggers;
     }
@@ -149,7 +150,7 @@ public sealed partial class PhysicsWorld
             if (!QueryPre(candidates[i])) continue;
             var s = (ColliderShape)candidates[i];
             s.GetLibraryPose(out JQuaternion sq, out JVector sp);
-            if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, sq, c, sp)) results.Add(s.collider);
+            if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, sq, c, sp)) AddOverlapping(s, center, radius, results);
         }
         candidates.Clear();
         results.Sort(byShapeOrder);
@@ -178,7 +179,7 @@ public sealed partial class PhysicsWorld
         point = point,
         normal = normal,
         distance = distance,
-        collider = s.collider,
+        collider = ColliderAt(s, point),
         rigidbody = s.body,
     };
 

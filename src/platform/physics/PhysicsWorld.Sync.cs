@@ -14,7 +14,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Before the step: whatever the game did to transforms, forces and drag goes into the bodies.</summary>
     void PushTransforms(float dt)
     {
-        for (int i = 0; i < staticShapes.Count; i++) FollowStatic(staticShapes[i]);
+        FollowStrips();
+        RemakeTiles();
+        for (int i = 0; i < staticShapes.Count; i++)
+            if (staticShapes[i].members == null) FollowStatic(staticShapes[i]);
         for (int i = 0; i < chainedShapes.Count; i++) FollowChain(chainedShapes[i]);
 
         for (int i = 0; i < bodies.Count; i++)

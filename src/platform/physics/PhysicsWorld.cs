@@ -122,6 +122,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (layerMatrixStale) ApplyLayerMatrix();
 
         long t0 = Engine.Timestamp();
+        RemakeTiles();
+        MergePendingStrips();
         PushTransforms(dt);
         long t1 = Engine.Timestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -150,6 +152,10 @@ public sealed partial class PhysicsWorld : IDisposable
         staticShapes.Clear(); chainedShapes.Clear(); triggerShapes.Clear();
         byShapeId.Clear();
         ClearTriggerGrid();
+        strips.Clear();
+        stripCandidates.Clear();
+        tilesToRemake.Clear();
+        StripCount = 0;
         Array.Clear(solidsOnLayer);
         Array.Clear(triggersOnLayer);
         world.Clear();
@@ -347,6 +353,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Disabled or deactivated: the shape is parked on the collider for when it comes back.</summary>
     internal void RemoveCollider(Collider c)
     {
+        SplitStripOf(c);
         ColliderShape? s = c.shape;
         if (s == null) return;
         RemoveShape(s, updateMass: true, park: true);
@@ -355,6 +362,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Destroyed: the shape and anything kept for it leave for good.</summary>
     internal void DestroyCollider(Collider c)
     {
+        SplitStripOf(c);
         if (c.shape != null) RemoveShape(c.shape, updateMass: true, park: false);
         DropParked(c);
     }
@@ -362,6 +370,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger flag changed: a fresh shape, so the library forgets the old contacts.</summary>
     internal void Readd(Collider c)
     {
+        SplitStripOf(c);
         if (c.shape != null) RemoveShape(c.shape, updateMass: true, park: false);
         DropParked(c);
         AddCollider(c);
@@ -435,6 +444,7 @@ public sealed partial class PhysicsWorld : IDisposable
             s.staticRotation = t.rotation;
             s.staticVersion = t.Version;
             staticShapes.Add(s);
+            OfferForStrip(s);
         }
         else
         {
@@ -455,6 +465,11 @@ public sealed partial class PhysicsWorld : IDisposable
         s.removed = true;
         Collider c = s.collider;
         if (c.shape == s) c.shape = null;
+        if (s.members != null)
+        {
+            foreach (Collider m in s.members) if (m.shape == s) m.shape = null;
+            strips.Remove(s);
+        }
         EndPairsOf(s);
         byShapeId.Remove(s.ShapeId);
         CountOnLayer(s, s.layer, -1);
@@ -495,6 +510,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Size, centre or axis changed: the same shape takes the new geometry, so its contacts go on.</summary>
     internal void Reshape(Collider c)
     {
+        SplitStripOf(c);
         ColliderShape? s = c.shape;
         if (s == null) return;
         ComputeGeometry(s, c.transform, s.body?.transform);
@@ -509,6 +525,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void LayerChanged(Collider c)
     {
+        SplitStripOf(c);
         ColliderShape? s = c.shape;
         if (s == null) return;
         CountOnLayer(s, s.layer, -1);
