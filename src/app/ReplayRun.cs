@@ -52,10 +52,10 @@ public static class ReplayRun
                 Resizable = false,
                 Title = "Stillshot - replay",
             };
-            var viewer = new ReplayViewer(engine, playback);
+            var viewer = new ReplayViewer(engine, playback) { StopAt = limit };
             viewer.Attach(window);
             window.OpenWhile(() => engine.LoadSceneNow(0));
-            window.Run(0, () => viewer.Done || cancel.IsCancellationRequested || playback.Frame >= limit);
+            window.Run(0, () => viewer.Done || cancel.IsCancellationRequested);
             stats = window.Stats;
         }
 

@@ -21,7 +21,7 @@ public sealed partial class AutoplayBrain
     public const float ReleaseKeep = 0.8f;
 
     static readonly string[] flowWords = { "PLAY", "TAP", "CONTINUE", "COLLECT", "CLAIM", "RELOAD", "RETRY", "TRY AGAIN", "RESTART", "NO THANKS" };
-    static readonly string[] avoidWords = { "NEXT", "PREV", "SHOP", "SKIN", "BOW", "UPGRADE", "POWER", "SPEED", "OFFLINE", "CAM", "MODE", "SOUND", "AUDIO", "VIBRAT", "WEAPON", "CLOSE", "X2", "X3", "ADS" };
+    static readonly string[] avoidWords = { "NEXT", "PREV", "SHOP", "SKIN", "BOW", "UPGRADE", "POWER", "SPEED", "OFFLINE", "CAM", "MODE", "SOUND", "AUDIO", "VIBRAT", "WEAPON", "CLOSE", "X2", "X3", "ADS", "WATCH", "KEEP", "RUNS" };
 
     enum Mode { Idle, Approach, Aim, Shoot, Retreat, Reposition, GiveUp }
 

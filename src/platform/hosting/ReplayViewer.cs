@@ -37,9 +37,12 @@ public sealed class ReplayViewer
     }
 
     public bool Paused { get; set; }
+    /// <summary>Playing stops at this frame (a frame limit on the command line).</summary>
+    public long StopAt { get; set; } = long.MaxValue;
+    bool AtEnd => playback.Ended || playback.Frame >= StopAt;
     public float Speed => Speeds[speed];
     /// <summary>The recording has played out and its last picture has been shown a moment.</summary>
-    public bool Done => playback.Ended && endHeld >= HoldAtEnd;
+    public bool Done => AtEnd && (endHeld >= HoldAtEnd || StopAt != long.MaxValue);
 
     /// <summary>Puts the viewer in charge of the host's pace and draws its bar.</summary>
     public void Attach(WindowHost host)
@@ -51,7 +54,7 @@ public sealed class ReplayViewer
     void Step(float realDelta)
     {
         HandleControls();
-        if (playback.Ended)
+        if (AtEnd)
         {
             endHeld += realDelta;
             return;
@@ -60,14 +63,14 @@ public sealed class ReplayViewer
         {
             // Catching up to the watched part: as many frames as fit in a tick's time.
             long start = Engine.Timestamp();
-            while (playback.Frame < watchFrom && (Engine.Timestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency < 12.0)
+            while (playback.Frame < watchFrom && playback.Frame < StopAt && (Engine.Timestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency < 12.0)
                 engine.Frame(0f);
             return;
         }
         if (Paused) return;
         owed += Math.Min(realDelta, 0.1f) * Speed;
         int frames = 0;
-        while (!playback.Ended && owed >= playback.NextDelta * 0.999 && frames < MaxFramesPerTick)
+        while (!AtEnd && owed >= playback.NextDelta * 0.999 && frames < MaxFramesPerTick)
         {
             owed -= playback.NextDelta;
             engine.Frame(0f);
@@ -95,7 +98,7 @@ public sealed class ReplayViewer
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float u = Math.Clamp(sw / 540f, 0.75f, 2.5f);
-        float barH = 56 * u;
+        float barH = 66 * u;
         float y0 = sh - barH;
         Raylib.DrawRectangleRec(new Rectangle(0, y0, sw, barH), new Raylib_cs.Color(12, 16, 28, 200));
 
@@ -111,12 +114,14 @@ public sealed class ReplayViewer
 
         float rowY = trackY + trackH + 8 * u, rowH = barH - (rowY - y0) - 6 * u;
         int font = (int)(18 * u);
-        pauseButton = new Rectangle(pad, rowY, rowH * 1.4f, rowH);
+        float inner = 14 * u;
+        // Sized for the wider caption, so the button does not change size when it flips.
+        pauseButton = new Rectangle(pad, rowY, Raylib.MeasureText("PAUSE", font) + 2 * inner, rowH);
         DrawButton(pauseButton, Paused ? "PLAY" : "PAUSE", Paused, font);
-        float x = pad + pauseButton.Width + 10 * u;
+        float x = pad + pauseButton.Width + 12 * u;
         for (int i = 0; i < speedButtons.Length; i++)
         {
-            speedButtons[i] = new Rectangle(x, rowY, rowH * 1.3f, rowH);
+            speedButtons[i] = new Rectangle(x, rowY, Raylib.MeasureText(SpeedNames[i], font) + 2 * inner, rowH);
             DrawButton(speedButtons[i], SpeedNames[i], i == speed, font);
             x += speedButtons[i].Width + 6 * u;
         }

@@ -279,6 +279,12 @@ public sealed class WindowHost : IDisposable
 
     void DrawFrame()
     {
+        DrawGame();
+        DrawOverlay?.Invoke();
+    }
+
+    void DrawGame()
+    {
         var field = playfield;
         // Model thumbnails are rendered into targets of their own, and targets do not nest: make them before ours is bound.
         if (engine.Ui.canvases.Count > 0) UiTextures.PlaceNew(UiAtlas.Get(), engine.Time.frameCount);
@@ -302,7 +308,6 @@ public sealed class WindowHost : IDisposable
         var source = new Rectangle(0, 0, field.w, -field.h); // render targets are stored bottom-up
         var dest = new Rectangle(field.x * sx, field.y * sy, field.w * sx, field.h * sy);
         Raylib.DrawTexturePro(playfieldTarget.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
-        DrawOverlay?.Invoke();
     }
 
     void DrawPicture((int x, int y, int w, int h) field)

@@ -14,7 +14,7 @@ public static class IconsPainted
     static readonly Color Gold = Color.FromHex("#FFC93C");
     static readonly Color GoldDark = Color.FromHex("#E08A00");
 
-    static Sprite? power, speed, offline, camera, mode, mystery, glow, bossSkull, rays, settings;
+    static Sprite? power, speed, offline, camera, mode, mystery, glow, bossSkull, rays, settings, replay;
 
     /// <summary>An arrow flying up and to the right with a red fletching: the power upgrade.</summary>
     public static Sprite Power => power ??= Sprite.Paint("icon_power", S, S, static p =>
@@ -54,6 +54,14 @@ public static class IconsPainted
         p.Circle(98, 98, 26, GoldDark);
         p.Circle(98, 95, 25, Color.FromHex("#FFE07A"), Gold);
         p.Star(98, 96, 12, 5.5f, 5, Color.FromHex("#FFF6C8"));
+    });
+
+    /// <summary>A play mark inside a circling arrow (white): watching runs again.</summary>
+    public static Sprite Replay => replay ??= Sprite.Paint("icon_replay", S, S, static p =>
+    {
+        p.Arc(64, 64, 46, 12, 120, 290, Color.White);
+        p.Polygon(new Vector2[] { new(18, 52), new(40, 80), new(8, 84) }, Color.White);
+        p.Polygon(new Vector2[] { new(52, 42), new(88, 64), new(52, 86) }, Color.White);
     });
 
     /// <summary>A camera (white): the camera preset button.</summary>

@@ -63,6 +63,10 @@ public static partial class SceneZero
         SlowMotionLook.Build();
         SettingsPanel settings = SettingsPanel.Build();
         menu.Settings.AddListener(settings.Open);
+        RunsPanel runs = RunsPanel.Build();
+        menu.Runs.AddListener(runs.Open);
+        end.WatchComplete.AddListener(static () => ReplayWatch.LastLevel());
+        end.WatchFail.AddListener(static () => ReplayWatch.LastLevel());
         // Enter taps the screen's main button, so the game can be played with the keyboard alone.
         foreach (Button b in new[] { menu.TapToPlay, end.Collect, end.Reload, end.OfflineCollect })
             b.gameObject.AddComponent<KeyShortcut>().key = Key.Enter;

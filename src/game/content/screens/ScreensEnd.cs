@@ -16,6 +16,8 @@ public sealed class ScreensEnd
     public Button Collect = null!;
     public GameObject FailUI = null!;
     public Button Reload = null!;
+    /// <summary>"watch again" on the complete and fail screens: the level just played, in a replay window.</summary>
+    public Button WatchComplete = null!, WatchFail = null!;
     public OfflinePopup Offline = null!;
     public Button OfflineCollect = null!;
     public GameObject BossFrame = null!;
@@ -65,6 +67,7 @@ public sealed class ScreensEnd
         Collect = Pill(body, "Collect", "COLLECT", Center, new Vector2(0, -330), new Vector2(600, 170), Primary, SpriteIcons.Check, 70);
         Collect.gameObject.AddComponent<Pulse>().amount = 0.035f;
         Reward.btnCollect = Collect.gameObject;
+        WatchComplete = WatchAgain(body, new Vector2(0, -520));
 
         // The pay-out: coins leave the reward and land in the balance, which ticks up as they arrive.
         GameObject payout = Layer(CompleteUI, "GemAnim");
@@ -96,8 +99,12 @@ public sealed class ScreensEnd
         Label(body, "Tip", "Lift your finger to let arrows fly", Center, new Vector2(0, -130), new Vector2(900, 70), 44, Color.FromHex("#FFE3DE"));
         Reload = Pill(body, "Reload", "TRY AGAIN", Center, new Vector2(0, -330), new Vector2(640, 170), Danger, SpriteIcons.Play, 68);
         Reload.gameObject.AddComponent<Pulse>().amount = 0.035f;
+        WatchFail = WatchAgain(body, new Vector2(0, -520));
         FailUI.SetActive(false);
     }
+
+    static Button WatchAgain(GameObject body, Vector2 at) =>
+        Pill(body, "WatchAgain", "WATCH AGAIN", Center, at, new Vector2(440, 110), new Color(1f, 1f, 1f, 0.16f), IconsPainted.Replay, 46);
 
     public void BuildOverlays(GameObject canvas)
     {

@@ -19,7 +19,7 @@ public sealed class UpgradeCard
 
 /// <summary>
 /// The main menu over the level: title and play hint, the level buttons beside the level label, the coin balance,
-/// the sound and vibration switches, the mode and camera buttons, the shop button and the three upgrade cards.
+/// the sound and vibration switches, the mode, camera, settings and last-runs buttons, the shop button and the three upgrade cards.
 /// The whole screen is the play button; every other button lies over it.
 /// </summary>
 public sealed class ScreensMenu
@@ -30,7 +30,7 @@ public sealed class ScreensMenu
     public Button Next = null!, Previous = null!;
     public Button Sound = null!, Vibration = null!;
     public Image SoundIcon = null!, VibrationIcon = null!;
-    public Button Mode = null!, Cam = null!, Settings = null!;
+    public Button Mode = null!, Cam = null!, Settings = null!, Runs = null!;
     public Text ModeText = null!;
     public Text CoinText = null!;
     public UpgradeCard Power = null!, Speed = null!, Offline = null!;
@@ -69,6 +69,7 @@ public sealed class ScreensMenu
         m.ModeText.lineSpacing = 0.9f;
         (m.Cam, _) = RoundButton(menu, "CameraButton", IconsPainted.Camera, Top, new Vector2(418, -610), 128, iconScale: 0.56f);
         (m.Settings, _) = RoundButton(menu, "SettingsButton", IconsPainted.Settings, Top, new Vector2(418, -760), 128, iconScale: 0.56f);
+        (m.Runs, _) = RoundButton(menu, "RunsButton", IconsPainted.Replay, Top, new Vector2(418, -910), 128, iconScale: 0.56f);
 
         m.Power = Card(menu, "Upgrade_Power", "POWER", IconsPainted.Power, -348, Color.FromHex("#FF7A59"));
         m.Speed = Card(menu, "Upgrade_Speed", "SPEED", IconsPainted.Speed, 0, Color.FromHex("#3D8BFF"));
