@@ -79,4 +79,55 @@ public class ProcessTests
         Assert.Contains("--headless", game.Stderr);
         Assert.Contains("xvfb-run", game.Stderr);
     }
+
+    [Fact]
+    public void When_saving_fails_the_exit_line_gives_the_level_on_disk_and_says_unsaved()
+    {
+        using var dir = new TempDir("unsaved");
+        File.WriteAllText(Path.Combine(dir.Path, Preferences.FileName), "{ \"ints\": { \"levelGame\": 3 } }");
+        // A folder where the temporary file goes: every save fails, as on a full or read-only disk.
+        Directory.CreateDirectory(Path.Combine(dir.Path, Preferences.FileName + ".tmp"));
+        using var game = new GameProcess(new[] { "--headless", "--frames", "30", "--level", "5", "--data-dir", dir.Path });
+        Assert.Equal(0, game.WaitForExit());
+        Match line = ExitLine.Match(game.Stdout);
+        Assert.True(line.Success, game.Stdout + game.Stderr);
+        Assert.Equal("3", line.Groups[1].Value);
+        Assert.Equal(", unsaved (played to level 5)", line.Groups[2].Value);
+    }
+
+    /// <summary>A fact that runs only where a virtual display and a key sender are installed, and says so when skipped.</summary>
+    public sealed class FactWithVirtualDisplayAttribute : FactAttribute
+    {
+        public FactWithVirtualDisplayAttribute()
+        {
+            string[] path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
+            foreach (string tool in new[] { "xvfb-run", "xdotool" })
+                if (!path.Any(d => File.Exists(Path.Combine(d, tool)))) { Skip = $"{tool} is not installed"; return; }
+        }
+    }
+
+    [FactWithVirtualDisplay]
+    public void F12_in_the_window_saves_its_screenshot_in_the_data_folder_and_nowhere_else()
+    {
+        using var dir = new TempDir("f12");
+        using var cwd = new TempDir("f12-cwd");
+        string dll = Path.Combine(AppContext.BaseDirectory, "Stillshot.dll");
+        string script = $"dotnet '{dll}' --frames 900 --data-dir '{dir.Path}' & P=$!; "
+            + "W=$(timeout 60 xdotool search --sync --name Stillshot | head -1); sleep 2; xdotool windowfocus --sync $W; "
+            + "xdotool keydown F12; sleep 0.2; xdotool keyup F12; wait $P";
+        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script })
+        {
+            WorkingDirectory = cwd.Path,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the window run did not end");
+        Assert.True(p.ExitCode == 0, output);
+        Assert.Single(Directory.GetFiles(dir.Path, "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "screenshot0*.png"));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd.Path));
+    }
 }

@@ -78,3 +78,16 @@ public class SafeFileTests : IDisposable
         Assert.Throws<IOException>(() => SafeFile.OpenAppend(target, FileShare.Read).Dispose());
     }
 }
+
+public class FontFileTests
+{
+    [Theory]
+    [InlineData("/dev/zero")]     // STILLSHOT_UI_FONT pointing at a device that never ends
+    [InlineData("/no/such/font.ttf")]
+    public void A_font_path_that_is_no_font_file_is_refused_at_once(string path)
+    {
+        var clock = Stopwatch.StartNew();
+        Assert.Null(FontAtlas.Rasterise(path));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
+    }
+}
