@@ -124,12 +124,8 @@ public sealed class SlowMotionLook : Behaviour
     /// <summary>The counter's canvas: under the screens, so a panel opening over play covers it.</summary>
     public static SlowMotionLook Build()
     {
-        var root = new GameObject("SlowMotionLook");
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.mode = CanvasMode.ScreenSpace;
-        canvas.sortOrder = 2;
-        root.AddComponent<RectTransform>().Stretch();
-        SlowMotionLook look = root.AddComponent<SlowMotionLook>();
+        SlowMotionLook look = OverlayCanvas<SlowMotionLook>("SlowMotionLook", 2);
+        GameObject root = look.gameObject;
 
         Text text = Label(root, "Volley", "×0", Vector2.Zero, Vector2.Zero, new Vector2(260, 110), 84, GoldText);
         text.outlineColor = Color.FromHex("#5A2A00");

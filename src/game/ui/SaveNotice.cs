@@ -42,13 +42,8 @@ public sealed class SaveNotice : Behaviour
 
     public static SaveNotice Build()
     {
-        var root = new GameObject("SaveNotice");
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.mode = CanvasMode.ScreenSpace;
-        canvas.sortOrder = 90;
-        root.AddComponent<RectTransform>().Stretch();
-        SaveNotice notice = root.AddComponent<SaveNotice>();
-        GameObject strip = Layer(root, "Strip");
+        SaveNotice notice = OverlayCanvas<SaveNotice>("SaveNotice", 90);
+        GameObject strip = Layer(notice.gameObject, "Strip");
         // Above the upgrade cards, clear of the top bar and of the play prompt.
         Image card = Panel(strip, "Card", Bottom, new Vector2(0, 570), new Vector2(960, 190), PanelDark, 40);
         Label(card.gameObject, "Title", "PROGRESS IS NOT BEING SAVED", Top, new Vector2(0, -55), new Vector2(900, 80), 54, GoldText);

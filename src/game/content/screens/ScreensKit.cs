@@ -43,12 +43,8 @@ public static class ScreensKit
     public static T Window<T>(string name, int sortOrder, Vector2 cardSize, out GameObject panel, out GameObject card)
         where T : Behaviour, new()
     {
-        var root = new GameObject(name);
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.mode = CanvasMode.ScreenSpace;
-        canvas.sortOrder = sortOrder;
-        root.AddComponent<RectTransform>().Stretch();
-        T window = root.AddComponent<T>();
+        T window = OverlayCanvas<T>(name, sortOrder);
+        GameObject root = window.gameObject;
 
         panel = Layer(root, "Panel");
         Blocker(panel, "Shade", Shade);
@@ -58,6 +54,17 @@ public static class ScreensKit
         image.shade = 0.3f;
         card = image.gameObject;
         return window;
+    }
+
+    /// <summary>A screen-space canvas of its own at <paramref name="sortOrder"/>, with <typeparamref name="T"/> on its root.</summary>
+    public static T OverlayCanvas<T>(string name, int sortOrder) where T : Behaviour, new()
+    {
+        var root = new GameObject(name);
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.mode = CanvasMode.ScreenSpace;
+        canvas.sortOrder = sortOrder;
+        root.AddComponent<RectTransform>().Stretch();
+        return root.AddComponent<T>();
     }
 
     /// <summary>A full-screen child (a screen or a layer of one).</summary>
