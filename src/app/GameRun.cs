@@ -27,13 +27,6 @@ public static class GameRun
 {
     public static int Execute(RunSettings s)
     {
-        if (!s.Headless && !WindowHost.CanOpenWindow(out string displayProblem))
-        {
-            Console.Error.WriteLine($"No window could be opened: {displayProblem}.");
-            Console.Error.WriteLine("Run with --headless to play without a window, or under a virtual display: xvfb-run -a dotnet Stillshot.dll");
-            return Program.ExitNoWindow;
-        }
-
         // One game per data folder: a second one would undo the first one's saves.
         DataFolderLock? folderLock = null;
         string? lockProblem = null;
@@ -162,7 +155,8 @@ public static class GameRun
         return exceptions > 0 ? Program.ExitException : Program.ExitOk;
     }
 
-    static PosixSignalRegistration? ListenFor(PosixSignal signal, CancellationTokenSource cancel)
+    /// <summary>Turns <paramref name="signal"/> into a request to end the run (null where the platform has no such signal).</summary>
+    internal static PosixSignalRegistration? ListenFor(PosixSignal signal, CancellationTokenSource cancel)
     {
         try
         {

@@ -96,6 +96,13 @@ public static class Program
             SizeGiven = sizeText != null,
             ReplayPath = replayPath,
         };
+        // The window library crashes the process when it finds no display: say so before it is asked.
+        if (!run.Headless && !WindowHost.CanOpenWindow(out string displayProblem))
+        {
+            Console.Error.WriteLine($"No window could be opened: {displayProblem}.");
+            Console.Error.WriteLine("Run with --headless to play without a window, or under a virtual display: xvfb-run -a dotnet Stillshot.dll");
+            return ExitNoWindow;
+        }
         StartupClock.Mark("command line read");
         return replayPath != null ? ReplayRun.Execute(run) : GameRun.Execute(run);
     }

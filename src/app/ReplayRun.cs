@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stillshot.Game;
 using Stillshot.Platform;
 
@@ -35,6 +36,8 @@ public static class ReplayRun
         ReplayPlayback playback = session.Playback;
         var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        using PosixSignalRegistration? onTerm = GameRun.ListenFor(PosixSignal.SIGTERM, cancel);
+        using PosixSignalRegistration? onHup = GameRun.ListenFor(PosixSignal.SIGHUP, cancel);
         long limit = s.FrameLimit ?? long.MaxValue;
         FrameStats stats;
         if (s.Headless)

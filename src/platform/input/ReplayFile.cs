@@ -149,6 +149,9 @@ public sealed class ReplayFile
     /// <summary>Reads the header alone (for listing runs); throws <see cref="ReplayFormatException"/> as <see cref="Read"/> does.</summary>
     public static ReplayHeader ReadHeader(string path)
     {
+        // A pipe or a device among the runs would hang the list or never end.
+        FileKind kind = SafeFile.KindOf(path);
+        if (kind != FileKind.Regular) throw new ReplayFormatException($"cannot read it: it is {SafeFile.Describe(kind)}");
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

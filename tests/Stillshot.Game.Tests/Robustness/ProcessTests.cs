@@ -67,12 +67,14 @@ public class ProcessTests
     }
 
     [Theory]
-    [InlineData(null)]          // no DISPLAY at all
-    [InlineData(":4242")]      // a display nobody serves
-    public void Without_a_display_the_window_build_says_so_and_exits(string? display)
+    [InlineData(null, false)]          // no DISPLAY at all
+    [InlineData(":4242", false)]      // a display nobody serves
+    [InlineData(null, true)]          // a replay in the window
+    public void Without_a_display_the_window_build_says_so_and_exits(string? display, bool replay)
     {
         using var dir = new TempDir("nodisplay");
-        using var game = new GameProcess(new[] { "--frames", "30", "--data-dir", dir.Path },
+        string[] args = replay ? new[] { "--replay", Path.Combine(dir.Path, "run.replay") } : new[] { "--frames", "30", "--data-dir", dir.Path };
+        using var game = new GameProcess(args,
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(4, game.WaitForExit());
         Assert.Contains("No window could be opened", game.Stderr);
