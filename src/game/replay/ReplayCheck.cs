@@ -48,7 +48,10 @@ public static class ReplayCheck
             double seconds = clock.Elapsed.TotalSeconds;
             try { Directory.Delete(temp, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            string speed = string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount} frames in {seconds:0.0} s");
+            double played = replay.SecondsAt(replay.FrameCount);
+            long bytes = new FileInfo(path).Length;
+            string speed = string.Create(CultureInfo.InvariantCulture,
+                $"{replay.FrameCount} frames, {played:0.0} s of play, {bytes / 1024.0:0.0} KB, played again in {seconds:0.0} s");
             string ended = replay.Finished ? "" : " (the run did not finish)";
             if (divergence != null)
             {

@@ -42,7 +42,7 @@ public static class ReplayWatch
         int ends = 0;
         foreach (ReplayMark m in replay.Marks) if (m.Text.StartsWith("end ", StringComparison.Ordinal)) ends++;
         DateTime start = new DateTime(replay.Header.StartUtcTicks, DateTimeKind.Utc).ToLocalTime();
-        long minutes = Math.Max(1, (replay.FrameCount + 1800) / 3600);
+        long minutes = Math.Max(1, (long)Math.Round(replay.SecondsAt(replay.FrameCount) / 60));
         return string.Create(CultureInfo.InvariantCulture,
             $"{start.ToString("MMM d  HH:mm", CultureInfo.InvariantCulture).ToUpperInvariant()}  ·  {ends} {(ends == 1 ? "LEVEL" : "LEVELS")}  ·  {minutes} MIN");
     }

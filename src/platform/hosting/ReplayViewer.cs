@@ -150,21 +150,22 @@ public sealed class ReplayViewer
     // Rebuilt once a second of the run, not every frame.
     string Label(bool catchingUp)
     {
-        long second = playback.Frame / 60;
+        long second = (long)playback.Replay.SecondsAt(playback.Frame);
         int state = catchingUp ? 1 : playback.Ended ? 2 : Paused ? 3 : 0;
         if (label != null && second == labelSecond && state == labelState) return label;
         labelSecond = second;
         labelState = state;
-        long from = catchingUp ? 0 : watchFrom;
+        ReplayFile r = playback.Replay;
+        double from = r.SecondsAt(watchFrom);
         label = catchingUp
             ? "catching up..."
-            : $"REPLAY  {Clock(playback.Frame - from)} / {Clock(playback.FrameCount - from)}";
+            : $"REPLAY  {Clock(r.SecondsAt(playback.Frame) - from)} / {Clock(r.SecondsAt(playback.FrameCount) - from)}";
         return label;
     }
 
-    static string Clock(long frames)
+    static string Clock(double seconds)
     {
-        long s = frames / 60;
+        long s = (long)Math.Max(0, seconds);
         return $"{s / 60}:{s % 60:00}";
     }
 }

@@ -50,6 +50,11 @@ public sealed class ReplayFile
     /// <summary>Why the file ends early, when a last chunk was cut short; null otherwise.</summary>
     public string? CutShort { get; init; }
 
+    double[] secondsAt = [0];
+
+    /// <summary>Real seconds the run had lived after <paramref name="frame"/> frames (its recorded time steps added up).</summary>
+    public double SecondsAt(long frame) => secondsAt[Math.Clamp(frame, 0, secondsAt.Length - 1)];
+
     // ---- writing ----
 
     /// <summary>The header as the file begins with it (the chunks follow).</summary>
@@ -134,16 +139,23 @@ public sealed class ReplayFile
 
         byte[] all = stream.ToArray();
         var marks = new List<ReplayMark>();
+        var times = new List<double> { 0 };
         long frames = 0;
+        double seconds = 0;
         var frame = default(ReplayFrame);
         for (int i = 0; i < all.Length;)
         {
             i += ReplayCodec.Read(all.AsSpan(i), ref frame, out string? mark);
             if (mark != null) marks.Add(new ReplayMark(frames, mark));
-            else frames++;
+            else
+            {
+                frames++;
+                if (frame.RealDelta > 0 && float.IsFinite(frame.RealDelta)) seconds += frame.RealDelta;
+                times.Add(seconds);
+            }
         }
         if (frames == 0) throw new ReplayFormatException(cut != null ? "it holds no frames (the run stopped before anything was saved)" : "it holds no frames");
-        return new ReplayFile { Header = header, Stream = all, FrameCount = frames, Marks = marks, Finished = finished, CutShort = cut };
+        return new ReplayFile { Header = header, Stream = all, FrameCount = frames, Marks = marks, Finished = finished, CutShort = cut, secondsAt = times.ToArray() };
     }
 
     /// <summary>Reads the header alone (for listing runs); throws <see cref="ReplayFormatException"/> as <see cref="Read"/> does.</summary>

@@ -55,6 +55,30 @@ public class ReplayTests
         Assert.Contains("coins", divergence);
     }
 
+    [Fact]
+    public void Watch_again_holds_the_last_level_from_its_start_to_its_end()
+    {
+        using var dir = new TempDir("replay-rec");
+        (string path, _) = RecordRun(dir.Path, 2, Player.Builtin, 2, frames: 0);
+        ReplayFile run = ReplayFile.Read(path, Application.version);
+        Assert.True(RunReplay.LastLevelSpan(run, out long from, out long to));
+        ReplayMark[] ends = run.Marks.Where(m => m.Text.StartsWith("end ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, ends.Length);
+        Assert.Equal(ends[1].Frame, to);
+        Assert.InRange(from, ends[0].Frame + 1, to - 60);             // the second level, generated after the first ended
+
+        string excerpt = dir.File("watch.replay");
+        ReplayFile.WriteExcerpt(path, excerpt, from, to, Application.version);
+        ReplayFile watch = ReplayFile.Read(excerpt, Application.version);
+        Assert.Equal(from, watch.Header.WatchFrom);
+        Assert.Equal(to, watch.FrameCount);
+        using var play = new TempDir("replay-play");
+        using var session = new ReplaySession(watch, play.Path, headless: true);
+        session.PlayHeadless();
+        Assert.Null(session.End());
+        Assert.Equal(ends[1].Text["end ".Length..], session.State);
+    }
+
     /// <summary>Records a run in process, as the executable does; returns the file and the state it ended in.</summary>
     static (string path, string end) RecordRun(string dataDir, int seed, Player player, int levels, int frames)
     {
