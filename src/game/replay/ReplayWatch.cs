@@ -33,7 +33,7 @@ public static class ReplayWatch
     /// <summary>A whole recorded run, in a replay window.</summary>
     public static bool Run(string path) => Available && ReplayWindow.Open(path);
 
-    /// <summary>One line about a recorded run for the runs list, e.g. "DEC 25 22:57 · 3 LEVELS · 2 MIN"; null when it cannot be read.</summary>
+    /// <summary>Two lines about a recorded run for the runs list, e.g. "DEC 25  22:57" over "3 LEVELS · 2 MIN"; null when it cannot be read.</summary>
     public static string? Describe(string path)
     {
         ReplayFile replay;
@@ -44,6 +44,6 @@ public static class ReplayWatch
         DateTime start = new DateTime(replay.Header.StartUtcTicks, DateTimeKind.Utc).ToLocalTime();
         long minutes = Math.Max(1, (long)Math.Round(replay.SecondsAt(replay.FrameCount) / 60));
         return string.Create(CultureInfo.InvariantCulture,
-            $"{start.ToString("MMM d  HH:mm", CultureInfo.InvariantCulture).ToUpperInvariant()}  ·  {ends} {(ends == 1 ? "LEVEL" : "LEVELS")}  ·  {minutes} MIN");
+            $"{start.ToString("MMM d  HH:mm", CultureInfo.InvariantCulture).ToUpperInvariant()}\n{ends} {(ends == 1 ? "LEVEL" : "LEVELS")}  ·  {minutes} MIN");
     }
 }

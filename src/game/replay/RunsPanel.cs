@@ -52,7 +52,7 @@ public sealed class RunsPanel : Behaviour
             if (line == null) continue;
             paths[row] = path;
             labels[row].text = line;
-            keepLabels[row].text = ReplayLibrary.IsKept(path) ? "KEPT" : "KEEP";
+            ShowKept(row, ReplayLibrary.IsKept(path));
             labels[row].transform.parent!.gameObject.SetActive(true);
             row++;
         }
@@ -73,7 +73,14 @@ public sealed class RunsPanel : Behaviour
     {
         if (paths[row] is not string path) return;
         ReplayLibrary.SetKept(path, !ReplayLibrary.IsKept(path));
-        keepLabels[row].text = ReplayLibrary.IsKept(path) ? "KEPT" : "KEEP";
+        ShowKept(row, ReplayLibrary.IsKept(path));
+    }
+
+    void ShowKept(int row, bool kept)
+    {
+        keepLabels[row].text = kept ? "KEPT" : "KEEP";
+        if (keepButtons[row].GetComponent<Image>() is Image back) back.color = kept ? Gold : Chip;
+        keepLabels[row].color = kept ? Ink : Color.White;
     }
 
     /// <summary>The window on a canvas of its own above the screens; hidden until <see cref="Open"/>.</summary>
@@ -92,7 +99,8 @@ public sealed class RunsPanel : Behaviour
             float y = 400 - i * 170;
             Image card = Panel(c, "Run" + i, Center, new Vector2(0, y), new Vector2(860, 150), new Color(1f, 1f, 1f, 0.08f), 36);
             card.shade = 0;
-            Text label = Label(card.gameObject, "Label", "", Center, new Vector2(-150, 0), new Vector2(520, 120), 36);
+            Text label = Label(card.gameObject, "Label", "", Center, new Vector2(-170, 0), new Vector2(460, 130), 38);
+            label.lineSpacing = 0.95f;
             label.alignment = TextAlign.Left;
             runs.labels[i] = label;
             int row = i;

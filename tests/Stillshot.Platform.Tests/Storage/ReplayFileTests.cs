@@ -174,6 +174,22 @@ public class ReplayFileTests : IDisposable
         Assert.Contains(made[5], left);
     }
 
+    [Fact]
+    public void A_callback_that_throws_names_the_replay_of_the_run()
+    {
+        string path = Path.Combine(dir, "run-throw.replay");
+        using var host = new HeadlessHost(seed: 1);
+        ReplayRecorder recorder = ReplayRecorder.Start(path, Header())!;
+        host.Engine.Recorder = recorder;
+        Log.ClearRecent();
+        host.Load(() => new GameObject("Faulty").AddComponent<Tests.Scene.Thrower>());
+        host.Step(3);
+        Assert.Contains(Log.Recent(), l => l.Contains(path) && l.Contains("--replay"));
+        recorder.FlushAndWait();
+        Assert.True(ReplayFile.Read(path, Version).FrameCount >= 1);
+        recorder.Dispose();
+    }
+
     static int HeaderLength(byte[] b) => 8 + 2 + 4 + BitConverter.ToInt32(b, 10) + 4;
 
     static byte[] Flip(byte[] b, int at)
