@@ -104,8 +104,29 @@ public sealed partial class PhysicsWorld
         if ((a.body != null && a.body.freezeRotation || b.body != null && b.body.freezeRotation) && MathF.Abs(normal.Y) < 0.7f)
             data.Friction = 0;
 
+        // A crowd begins hundreds of contacts a step; most touch nobody who listens (characters on each other and
+        // the floor), and those need neither sorting nor raising.
+        if (!HearsCollisions(a) && !HearsCollisions(b)) return;
         if (a.id > b.id) { (a, b) = (b, a); normal = -normal; }
         stepEvents.Add(new ContactEvent { kind = EventKind.Collision, a = a, b = b, key = PairKey(a, b), point = point, normal = normal });
+    }
+
+    // Whether a collision of this shape reaches a behaviour: on the collider's object or on its body's.
+    static bool HearsCollisions(ColliderShape s)
+    {
+        if (s.members != null) return false;   // a strip's tiles take no contact callbacks
+        GameObject own = s.collider.gameObject;
+        if (Hears(own)) return true;
+        GameObject? bodyObject = s.body?.gameObject;
+        return bodyObject != null && bodyObject != own && Hears(bodyObject);
+    }
+
+    static bool Hears(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.callbacks & BehaviourCallbacks.CollisionEnter) != 0) return true;
+        return false;
     }
 
     static void FirstContact(ref ContactData data, Jitter2.Dynamics.RigidBody body1, out Vector3 point, out Vector3 normal)
