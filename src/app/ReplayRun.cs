@@ -47,7 +47,9 @@ public static class ReplayRun
         }
         else
         {
-            using var window = new WindowHost(engine, replay.Header.Width, replay.Header.Height)
+            // The picture at the size the run's own was, so the screens lie as they did.
+            (int w, int h) = replay.FirstSize.Width > 0 ? replay.FirstSize : (replay.Header.Width, replay.Header.Height);
+            using var window = new WindowHost(engine, w, h)
             {
                 ScreenshotPath = s.ScreenshotPath,
                 KeepGivenSize = true,

@@ -52,6 +52,9 @@ public sealed class ReplayFile
 
     double[] secondsAt = [0];
 
+    /// <summary>The game's picture size at the first frame, in pixels (the window may have been resized later).</summary>
+    public (int Width, int Height) FirstSize { get; private init; }
+
     /// <summary>Real seconds the run had lived after <paramref name="frame"/> frames (its recorded time steps added up).</summary>
     public double SecondsAt(long frame) => secondsAt[Math.Clamp(frame, 0, secondsAt.Length - 1)];
 
@@ -142,6 +145,7 @@ public sealed class ReplayFile
         var times = new List<double> { 0 };
         long frames = 0;
         double seconds = 0;
+        (int, int) firstSize = (header.Width, header.Height);
         var frame = default(ReplayFrame);
         for (int i = 0; i < all.Length;)
         {
@@ -149,13 +153,14 @@ public sealed class ReplayFile
             if (mark != null) marks.Add(new ReplayMark(frames, mark));
             else
             {
+                if (frames == 0) firstSize = (frame.Width, frame.Height);
                 frames++;
                 if (frame.RealDelta > 0 && float.IsFinite(frame.RealDelta)) seconds += frame.RealDelta;
                 times.Add(seconds);
             }
         }
         if (frames == 0) throw new ReplayFormatException(cut != null ? "it holds no frames (the run stopped before anything was saved)" : "it holds no frames");
-        return new ReplayFile { Header = header, Stream = all, FrameCount = frames, Marks = marks, Finished = finished, CutShort = cut, secondsAt = times.ToArray() };
+        return new ReplayFile { Header = header, Stream = all, FrameCount = frames, Marks = marks, Finished = finished, CutShort = cut, secondsAt = times.ToArray(), FirstSize = firstSize };
     }
 
     /// <summary>Reads the header alone (for listing runs); throws <see cref="ReplayFormatException"/> as <see cref="Read"/> does.</summary>
