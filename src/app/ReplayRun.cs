@@ -23,7 +23,7 @@ public static class ReplayRun
             Console.Error.WriteLine($"replay {path} cannot be played: {e.Message}");
             return 2;
         }
-        if (!replay.Finished)
+        if (!replay.Finished && !replay.Header.Settings.ContainsKey(ReplayFile.ExcerptSetting))
             Console.Error.WriteLine($"replay {path}: the run did not finish ({replay.CutShort ?? "it was stopped or crashed"}); it plays up to the last part saved");
 
         string temp = Directory.CreateTempSubdirectory("stillshot-replay-").FullName;

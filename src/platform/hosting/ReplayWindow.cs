@@ -25,9 +25,9 @@ public static class ReplayWindow
         }
         psi.ArgumentList.Add("--replay");
         psi.ArgumentList.Add(replayPath);
-        // The viewer plays in a folder of its own; it must never take the player's.
+        // A replay plays in a temporary folder of its own; this keeps the player's out of its command line altogether.
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("stillshot-viewer-").FullName);
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "stillshot-viewer"));
         try
         {
             using Process? p = Process.Start(psi);

@@ -33,6 +33,8 @@ public readonly record struct ReplayMark(long Frame, string Text);
 public sealed class ReplayFile
 {
     public const string Extension = ".replay";
+    /// <summary>Set in the header of a part cut from a longer run (it ends where it was cut, not where the run did).</summary>
+    public const string ExcerptSetting = "excerpt";
     static ReadOnlySpan<byte> Magic => "STSHRPLY"u8;
     const int Format = 1;
     internal const byte ChunkTag = (byte)'C', EndTag = (byte)'E';
@@ -232,6 +234,7 @@ public sealed class ReplayFile
         ReplayHeader header = ParseHeader(bytes, out int offset);
         if (header.GameVersion != expectedVersion) throw new ReplayFormatException("it was recorded by another version of the game");
         header.WatchFrom = fromFrame;
+        header.Settings[ExcerptSetting] = "1";
         using var output = new MemoryStream();
         output.Write(EncodeHeader(header));
         long frames = 0;
