@@ -205,7 +205,7 @@ public sealed partial class ArrowArcher : Behaviour
     {
         StickInto(_parent);
         SoundEffects.Play(GameSounds.Hit);
-        _player.Dead();
+        _player.Dead(PlayerMove.DeathCause.OwnArrow);
     }
 
     public void GlassFunc(int numberX)

@@ -8,6 +8,6 @@ public class BodyStickman : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         // A second contact after death still goes through; Dead() itself refuses it.
-        if (other.CompareTag("Sword")) GameManager.Instance.playerMove?.Dead();
+        if (other.CompareTag("Sword")) GameManager.Instance.playerMove?.Dead(Harm.CauseOf(other));
     }
 }

@@ -187,7 +187,7 @@ public class Enemy : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("SwordTrigger")) HitDamage();
-        else if (other.CompareTag("BodyStickman")) GameManager.Instance.playerMove?.Dead();
+        else if (other.CompareTag("BodyStickman")) GameManager.Instance.playerMove?.Dead(PlayerMove.DeathCause.EnemyTouch);
     }
 
     protected override void OnTriggerStay(Collider other)

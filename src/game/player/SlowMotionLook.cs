@@ -23,6 +23,9 @@ public sealed class SlowMotionLook : Behaviour
     /// <summary>Release lifts the look in about four frames at 60 fps.</summary>
     public const float FallSeconds = 0.07f;
     public const float PopSeconds = 0.45f;
+    const float FreezeDesaturation = 0.7f;
+    const float FreezeZoom = 1.12f;
+    const float FreezeFadeSeconds = 0.3f;
     const float HeadHeight = 2.6f;
 
     public RectTransform counter = null!;
@@ -34,6 +37,15 @@ public sealed class SlowMotionLook : Behaviour
     [NotCloned] float popLeft;
     [NotCloned] bool wasHeld;
     [NotCloned] PlayerMove? heldBy;
+    [NotCloned] float freezeLeft;
+    [NotCloned] float freeze;
+
+    /// <summary>The death freeze-frame: a harder grey, a closed vignette and a lean-in for <paramref name="seconds"/> of real time.</summary>
+    public void FreezeFrame(float seconds)
+    {
+        freezeLeft = seconds;
+        freeze = 1f;
+    }
 
     protected override void Awake() => Instance = this;
 
@@ -46,8 +58,9 @@ public sealed class SlowMotionLook : Behaviour
 
     protected override void OnDisable() => Reset();
 
-    static void Reset()
+    void Reset()
     {
+        hold = freeze = freezeLeft = 0f;
         RenderSettings.desaturation = 0f;
         RenderSettings.vignette = 0f;
         if (Camera.main is { } cam) cam.zoom = 1f;
@@ -68,10 +81,15 @@ public sealed class SlowMotionLook : Behaviour
         wasHeld = held;
         heldBy = player;
 
+        if (freezeLeft > 0f) freezeLeft -= dt;
+        else freeze = MathF.Max(0f, freeze - dt / FreezeFadeSeconds);
+
         float e = Easing.Evaluate(Ease.OutQuad, hold);
-        RenderSettings.desaturation = Desaturation * e;
-        RenderSettings.vignette = Vignette * e;
-        if (Camera.main is { } cam) cam.zoom = 1f + (LeanZoom - 1f) * e * GameSettings.LeanScale;
+        float f = Easing.Evaluate(Ease.OutQuad, freeze);
+        RenderSettings.desaturation = MathF.Max(Desaturation * e, FreezeDesaturation * f);
+        RenderSettings.vignette = MathF.Max(Vignette * e, f);
+        float lean = MathF.Max((LeanZoom - 1f) * e, (FreezeZoom - 1f) * f);
+        if (Camera.main is { } cam) cam.zoom = 1f + lean * GameSettings.LeanScale;
 
         ShowCounter(player, held);
     }

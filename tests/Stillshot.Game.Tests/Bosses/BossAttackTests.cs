@@ -59,6 +59,8 @@ public class BossAttackTests
         var dog = arena.Find<Champ_K9>();
         arena.FreezeArcher();
         arena.PlacePlayer(new Vector3(0, 0, 10));
+        // The dash reaches the archer; its death would hold the world still for a moment mid-dash.
+        arena.Game.isComplete = true;
         arena.Play();
         Assert.True(arena.Host.StepUntil(() => dog.isAttack, 2f));
         float farthest = 0f;

@@ -140,7 +140,8 @@ public class ShootingAndEndTests
         f.Player.Dead();
         f.Player.Dead();                                // refused at once
         Assert.True(f.Player.isDead);
-        f.Host.StepSeconds(1.6f);
+        // The freeze-frame on the blow comes first; the 1.7 s count from there.
+        f.Host.StepSeconds(PlayerMove.DeathFreezeSeconds + 1.6f);
         Assert.False(f.Game.isComplete);
         f.Host.StepSeconds(0.2f);
         Assert.True(f.Game.isComplete);
@@ -160,7 +161,8 @@ public class ShootingAndEndTests
         f.Host.StepSeconds(1f);
         Assert.InRange(Time.timeScale, 0.12f, 0.13f);
         f.Player.Dead();
-        f.Host.StepSeconds(0.15f);
+        // After the freeze-frame on the blow.
+        f.Host.StepSeconds(PlayerMove.DeathFreezeSeconds + 0.15f);
         Assert.Equal(1f, Time.timeScale, 3);
     }
 

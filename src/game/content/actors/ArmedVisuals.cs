@@ -20,10 +20,11 @@ public static class ArmedVisuals
     /// An inactive hit box: a trigger reaching <paramref name="reach"/> ahead and <paramref name="width"/> across,
     /// drawn as a red arc on the floor while it is open so the strike reads before it lands.
     /// </summary>
-    public static GameObject HitBox(GameObject parent, float reach, float width)
+    public static GameObject HitBox(GameObject parent, float reach, float width, bool boss = false)
     {
         GameObject box = Child(parent, "HitBox", new Vector3(0, 0, 0));
         box.tag = "Sword";
+        if (boss) box.AddComponent<Harm>().cause = PlayerMove.DeathCause.BossAttack;
         box.layer = GameLayers.HitBox;
         box.AddComponent<HitBox>();
         Rigidbody body = box.AddComponent<Rigidbody>();

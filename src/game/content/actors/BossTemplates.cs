@@ -84,7 +84,7 @@ public static class BossTemplates
             case BossKind.Bow:
             {
                 var archer = body.AddComponent<Champ_Archer>();
-                archer.arrowBossPrefab = ProjectileTemplates.EnemyArrow("ArrowBoss", 1.5f);
+                archer.arrowBossPrefab = ProjectileTemplates.EnemyArrow("ArrowBoss", 1.5f, boss: true);
                 archer.pointSkill = FighterBuild.Muzzles(body, new Vector3(0, 1.6f - FighterBuild.BodyHeight, 1.6f), -36f, -18f, 0f, 18f, 36f);
                 link.champ_Archer = archer;
                 champ = archer;
@@ -104,7 +104,7 @@ public static class BossTemplates
             default:
             {
                 var sword = body.AddComponent<Champ_2H>();
-                sword.hitBox = ArmedVisuals.HitBox(root, 7f, 7.5f).GetComponent<HitBox>();
+                sword.hitBox = ArmedVisuals.HitBox(root, 7f, 7.5f, boss: true).GetComponent<HitBox>();
                 sword.layerGround = ArmedVisuals.ObstacleMask;
                 link.champ_2H = sword;
                 champ = sword;
@@ -139,7 +139,7 @@ public static class BossTemplates
         Champ_Common link = body.AddComponent<Champ_Common>();
         var dog = body.AddComponent<Champ_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
-        dog.hitBox = FighterBuild.Bite(body, 3.8f, 3.4f, bodyHeight);
+        dog.hitBox = FighterBuild.Bite(body, 3.8f, 3.4f, bodyHeight, boss: true);
         link.champ_k9 = dog;
         return Finish(root, dog, link, col, rigid, model, rig, bar, new List<Collider> { hurt });
     }

@@ -126,9 +126,9 @@ public static class FighterBuild
     }
 
     /// <summary>The bite of a four-legged fighter: a strike box at its feet that travels with the body.</summary>
-    public static HitBox Bite(GameObject body, float reach, float width, float bodyHeight = BodyHeight)
+    public static HitBox Bite(GameObject body, float reach, float width, float bodyHeight = BodyHeight, bool boss = false)
     {
-        GameObject bite = ArmedVisuals.HitBox(body, reach, width);
+        GameObject bite = ArmedVisuals.HitBox(body, reach, width, boss);
         bite.transform.localPosition = new Vector3(0, -bodyHeight, 0);
         return bite.GetComponent<HitBox>()!;
     }

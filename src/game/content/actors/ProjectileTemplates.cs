@@ -21,10 +21,11 @@ public static class ProjectileTemplates
     /// launch is a one-step force of 1000, so the mass sets the speed: 1000 × 0.02 / 1.6 = 12.5 units a second at
     /// normal speed, slow enough to sidestep once seen.
     /// </summary>
-    public static GameObject EnemyArrow(string name = "ArrowEnemy", float scale = 1f, float mass = 1.6f)
+    public static GameObject EnemyArrow(string name = "ArrowEnemy", float scale = 1f, float mass = 1.6f, bool boss = false)
     {
         GameObject root = GameObject.CreateTemplate(name);
         root.tag = "Sword";
+        if (boss) root.AddComponent<Harm>().cause = PlayerMove.DeathCause.BossAttack;
         root.layer = GameLayers.Projectile;
         Rigidbody body = root.AddComponent<Rigidbody>();
         body.useGravity = false;

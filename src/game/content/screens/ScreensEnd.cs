@@ -96,8 +96,12 @@ public sealed class ScreensEnd
         Image badge = Panel(body, "Badge", Center, new Vector2(0, 80), new Vector2(260, 260), Color.FromHex("#3B1420"), 130);
         badge.shade = 0.3f;
         Picture(badge.gameObject, "Skull", IconsPainted.BossSkull, Center, new Vector2(0, 4), new Vector2(170, 170), Color.FromHex("#FFB4A8"));
-        Label(body, "Tip", "Lift your finger to let arrows fly", Center, new Vector2(0, -130), new Vector2(900, 70), 44, Color.FromHex("#FFE3DE"));
-        Reload = Pill(body, "Reload", "TRY AGAIN", Center, new Vector2(0, -330), new Vector2(640, 170), Danger, SpriteIcons.Play, 68);
+        // What killed the archer, and the way out of it next time.
+        FailReason reason = FailUI.AddComponent<FailReason>();
+        reason.causeText = Label(body, "Cause", "", Center, new Vector2(0, -120), new Vector2(980, 90), 64, Color.FromHex("#FFD0C8"));
+        reason.causeText.outlineColor = Color.FromHex("#4A0E14");
+        reason.tipText = Label(body, "Tip", "", Center, new Vector2(0, -215), new Vector2(940, 110), 44, Color.FromHex("#FFE3DE"));
+        Reload = Pill(body, "Reload", "TRY AGAIN", Center, new Vector2(0, -400), new Vector2(640, 170), Danger, SpriteIcons.Play, 68);
         Reload.gameObject.AddComponent<Pulse>().amount = 0.035f;
         WatchFail = WatchAgain(body, new Vector2(0, -520));
         FailUI.SetActive(false);
