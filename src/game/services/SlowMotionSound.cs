@@ -10,6 +10,6 @@ public static class SlowMotionSound
     {
         // A bigger volley is a little louder, never a stack of sounds.
         float volume = Math.Min(1f, 0.7f + 0.03f * volley);
-        SoundEffects.Play(GameSounds.Release, volume);
+        SoundEffects.Play(GameSounds.Whoosh, volume);
     }
 }

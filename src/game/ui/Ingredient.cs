@@ -17,6 +17,13 @@ public class Ingredient : Behaviour
     public GameObject? selectObject;
     public Image[] iconImg = Array.Empty<Image>();
     public Animator? outlineAnimator;
+    /// <summary>The unlock roll's highlight, shown on one tile at a time.</summary>
+    public GameObject? highlightObject;
+
+    public void SetHighlight(bool on)
+    {
+        if (highlightObject != null && highlightObject.activeSelf != on) highlightObject.SetActive(on);
+    }
 
     public void Init(int _id, Sprite? _icon, UI _currentUI)
     {

@@ -33,6 +33,14 @@ public class UI : Behaviour
     public bool isNext;
     /// <summary>A large picture of the selected item above the pager.</summary>
     public Image? previewImg;
+    /// <summary>The random unlock's face and price: grey while the coins do not reach the price, shaken by a tap then.</summary>
+    public Image? unlockFace;
+    public Text? unlockPriceText;
+    public PriceShake? unlockShake;
+    public static readonly Color UnlockColor = Color.FromHex("#4CC35A");
+    public static readonly Color UnlockDisabledColor = Color.FromHex("#6B7385");
+    public static readonly Color PriceColor = Color.FromHex("#FFD95A");
+    public static readonly Color PriceDisabledColor = Color.FromHex("#C9CED8");
 
     public int LastIngredient
     {
@@ -77,7 +85,12 @@ public class UI : Behaviour
             if (i % PageSize == 0)
             {
                 page = GameObject.Instantiate(pageIngredientPrefab, pageIngredientParent).transform;
-                if (dotPrefab != null && paginationIngredientParent != null) GameObject.Instantiate(dotPrefab, paginationIngredientParent);
+                if (dotPrefab != null && paginationIngredientParent != null)
+                {
+                    GameObject dot = GameObject.Instantiate(dotPrefab, paginationIngredientParent);
+                    int pageIndex = i / PageSize;
+                    dot.transform.Find("Hit")?.GetComponent<Button>()?.AddListener(() => scrollSnap_Ingredient?.GoToScreen(pageIndex));
+                }
             }
             Transform tiles = page!.childCount > 0 ? page.GetChild(0) : page;
             Ingredient tile = GameObject.Instantiate(ingredientPrefab, tiles);
@@ -90,8 +103,12 @@ public class UI : Behaviour
     // generation dresses the archer from the stored selection before that.
     protected override void Start() => SelectSkinPlayer(CurrentSkinPlayer);
 
+    /// <summary>Whether a tap on the random unlock would buy: coins enough and something left to draw.</summary>
+    public bool CanAffordUnlock => DataManager.Instance is { } data && data.Coin >= UnlockPrice && UnlockedCount() != ItemCount;
+
     protected override void Update()
     {
+        ShowAffordable(CanAffordUnlock);
         if (!GameOptions.Current.DebugKeys || !Input.GetKeyDown(Key.D)) return;
         Prefs.DeleteAll();
         Log.Debug("delete all saved data");
@@ -112,11 +129,21 @@ public class UI : Behaviour
         }
     }
 
+    void ShowAffordable(bool affordable)
+    {
+        if (unlockFace != null) unlockFace.color = affordable ? UnlockColor : UnlockDisabledColor;
+        if (unlockPriceText != null) unlockPriceText.color = affordable ? PriceColor : PriceDisabledColor;
+    }
+
     public void OnClick_UnlockCoin()
     {
-        btnBuyCoinAnimator?.SetTrigger("Bubble");
         DataManager data = DataManager.Instance;
-        if (!CanUnlock() || data.Coin < UnlockPrice) return;
+        if (!CanUnlock() || data.Coin < UnlockPrice || rolling)
+        {
+            if (!rolling) unlockShake?.Refuse();
+            return;
+        }
+        btnBuyCoinAnimator?.SetTrigger("Bubble");
         Log.Debug("unlock random ingredient _ COIN");
         data.Coin -= UnlockPrice;
         UnlockIngredient();
@@ -154,16 +181,85 @@ public class UI : Behaviour
 
         Ingredient? tile = index < listItem.Count ? listItem[index] : null;
         tile?.UpdateIngredient();
-        Sprite? picture = tile != null && tile.iconImg.Length > 0 ? tile.iconImg[0].sprite : listData[index];
-        unlockIngredientScript?.OnAwake(picture, this, nameItem == Ball);
 
         currentPage = scrollSnap_Ingredient?.TargetPage ?? 0;
         targetPage = index / PageSize;
         step = Math.Abs(currentPage - targetPage);
         isNext = targetPage > currentPage;
 
+        // Stored at once: closing the shop during the roll below loses nothing.
         CurrentSkinPlayer = index;
+        rollHops.Clear();
+        int first = currentPage * PageSize, end = Math.Min(listItem.Count, first + PageSize);
+        for (int i = first; i < end; i++) if (i == index || GetIngredientNumber(i) == 0) rollHops.Add(i);
+        if (gameObject.activeInHierarchy && rollHops.Count > 1) rollRun = StartSequence(C_RollToUnlocked(index));
+        else Reveal(index);
+    }
+
+    public const float RollSeconds = 1.1f;
+    const int RollHops = 12;
+    [NotCloned] readonly List<int> rollHops = new();
+    [NotCloned] bool rolling;
+    [NotCloned] int rollingTo = -1;
+    [NotCloned] SequenceHandle rollRun;
+
+    /// <summary>Whether the highlight is still hopping toward the drawn item.</summary>
+    public bool IsRolling => rolling;
+
+    // A highlight hops across the page's locked tiles, slowing down, and lands on the drawn one (when it is on this
+    // page; otherwise OK pages to it). The draw was already made: this only shows it. Real time.
+    IEnumerator<Wait> C_RollToUnlocked(int drawn)
+    {
+        rolling = true;
+        rollingTo = drawn;
+        int landing = rollHops.IndexOf(drawn);
+        bool onPage = landing >= 0;
+        // Start so that the last hop falls on the drawn tile.
+        int at = onPage ? ((landing - (RollHops - 1)) % rollHops.Count + rollHops.Count) % rollHops.Count : 0;
+        for (int h = 0; h < RollHops; h++)
+        {
+            Highlight(rollHops[at]);
+            SoundEffects.Play(GameSounds.CoinTick, 0.7f);
+            // Intervals grow: the roll slows down as it closes in.
+            float k = (h + 1f) / RollHops;
+            float wait = RollSeconds * 2f * k / (RollHops + 1f);
+            yield return Wait.ForRealSeconds(wait);
+            at = (at + 1) % rollHops.Count;
+        }
+        Highlight(-1);
+        rolling = false;
+        Reveal(drawn);
+    }
+
+    void Highlight(int item)
+    {
+        for (int i = 0; i < rollHops.Count; i++)
+        {
+            int id = rollHops[i];
+            if (id < listItem.Count) listItem[id].SetHighlight(id == item);
+        }
+    }
+
+    void Reveal(int index)
+    {
+        rollingTo = -1;
+        Ingredient? tile = index < listItem.Count ? listItem[index] : null;
+        Sprite? picture = tile != null && tile.iconImg.Length > 0 ? tile.iconImg[0].sprite : listData[index];
+        unlockIngredientScript?.OnAwake(picture, this, nameItem == Ball);
         SelectSkinPlayer(CurrentSkinPlayer);
+    }
+
+    // Closing the shop mid-roll: the item is already bought and chosen; show it as such next time.
+    protected override void OnDisable()
+    {
+        if (!rolling) return;
+        rolling = false;
+        Highlight(-1);
+        int drawn = rollingTo;
+        rollingTo = -1;
+        justBuy = false;
+        UpdateShop();
+        if (drawn >= 0) SelectSkinPlayer(drawn);
     }
 
     public void SetIngredient(int number) => Prefs.SetInt(nameItem + number, 1);

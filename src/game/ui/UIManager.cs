@@ -28,6 +28,8 @@ public class UIManager : Behaviour
     public GameObject? bossFrame;
     public GameObject? feverAnimText;
     public GameObject?[] lockImage = new GameObject?[3];
+    /// <summary>The upgrade cards' price tags, shaken by a tap the coins cannot pay for.</summary>
+    public PriceShake?[] priceShake = new PriceShake?[3];
     public Text? modeText;
     public Vector3[] localCam = Array.Empty<Vector3>();
     public int currentCam;
@@ -177,7 +179,7 @@ public class UIManager : Behaviour
     {
         DataManager data = DataManager.Instance;
         int price = data.coinPowerUp;
-        if (data.Coin < price) return;
+        if (data.Coin < price) { Refuse(0); return; }
         data.Coin = data.Coin - price;
         data.LevelPowerUp += 1;
         GameManager.Instance.UpdateLayerOCube();
@@ -188,7 +190,7 @@ public class UIManager : Behaviour
     {
         DataManager data = DataManager.Instance;
         int price = data.coinSpeedUp;
-        if (data.Coin < price) return;
+        if (data.Coin < price) { Refuse(1); return; }
         data.Coin = data.Coin - price;
         data.LevelSpeedUp += 1;
         Upgraded(1);
@@ -198,10 +200,15 @@ public class UIManager : Behaviour
     {
         DataManager data = DataManager.Instance;
         int price = data.coinOffline;
-        if (data.Coin < price) return;
+        if (data.Coin < price) { Refuse(2); return; }
         data.Coin = data.Coin - price;
         data.LevelOffline += 1;
         Upgraded(2);
+    }
+
+    void Refuse(int i)
+    {
+        if (i < priceShake.Length) priceShake[i]?.Refuse();
     }
 
     void Upgraded(int i)

@@ -68,6 +68,7 @@ public class ButtonWiringTests
         Assert.True(f.Ui.shopBall.gameObject.activeSelf);
         TapOn(f, Named(f, "UnlockRandom"));
         Assert.Equal(0, f.Data.Coin);
+        f.Host.StepSeconds(UI.RollSeconds + 0.1f);     // the highlight lands, then the pop-up opens
         Assert.True(f.Ui.shopBall.unlockIngredientScript!.gameObject.activeSelf);
         TapOn(f, Named(f, "OK"));
         Assert.False(f.Ui.shopBall.unlockIngredientScript.gameObject.activeSelf);

@@ -92,7 +92,9 @@ public class ShopTests
         f.Ui.OnClick_OpenShopSkin();
         Log.ClearRecent();
         shop.OnClick_UnlockCoin();
-        Assert.True(shop.btnBuyCoinAnimator!.IsTriggerSet("Bubble"));
+        Assert.Equal(unlocks, shop.btnBuyCoinAnimator!.IsTriggerSet("Bubble"));
+        if (unlocks) Assert.True(shop.IsRolling);         // the draw is made; the highlight shows it
+        f.Host.StepSeconds(UI.RollSeconds + 0.1f);
         int unlocked = Enumerable.Range(0, shop.listData.Count).Count(i => shop.GetIngredientNumber(i) == 1);
         Assert.Equal(unlocks ? 2 : 1, unlocked);
         Assert.Equal(unlocks ? coins - 300 : coins, f.Data.Coin);

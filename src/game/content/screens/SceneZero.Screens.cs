@@ -32,6 +32,13 @@ public static partial class SceneZero
         ui.feverAnimText = end.FeverText;
         ui.modeText = menu.ModeText;
         ui.lockImage = new[] { menu.Power.Lock, menu.Speed.Lock, menu.Offline.Lock };
+        ui.priceShake = new[] { menu.Power, menu.Speed, menu.Offline }.Select(card =>
+        {
+            PriceShake shake = card.Button.gameObject.AddComponent<PriceShake>();
+            shake.target = card.Price.transform.parent!.GetComponent<RectTransform>()!;
+            shake.also = card.Lock.transform.Find("PriceGrey")?.GetComponent<RectTransform>();
+            return (PriceShake?)shake;
+        }).ToArray();
         ui.localCam = (Vector3[])CameraPresets.Clone();
         ui.upgradeParticle = new ParticleEffect?[]
         {

@@ -121,7 +121,11 @@ public sealed class ShopWindow
         Image price = Panel(button.gameObject, "Price", Center, new Vector2(206, 2), new Vector2(230, 104), new Color(0.05f, 0.3f, 0.1f, 0.35f), 52);
         price.shade = 0;
         Picture(price.gameObject, "Coin", SpriteIcons.Coin, Center, new Vector2(-70, 0), new Vector2(74, 74));
-        Label(price.gameObject, "Amount", UI.UnlockPrice.ToString(), Center, new Vector2(30, 3), new Vector2(130, 80), 56, GoldText);
+        shop.unlockPriceText = Label(price.gameObject, "Amount", UI.UnlockPrice.ToString(), Center, new Vector2(30, 3), new Vector2(130, 80), 56, GoldText);
+        shop.unlockFace = button;
+        PriceShake shake = button.gameObject.AddComponent<PriceShake>();
+        shake.target = price.GetComponent<RectTransform>()!;
+        shop.unlockShake = shake;
     }
 
     void BuildPopup(GameObject window)
@@ -172,6 +176,12 @@ public sealed class ShopWindow
         rt.sizeDelta = new Vector2(30, 30);
         Image image = dot.AddComponent<Image>();
         image.sprite = SpriteIcons.Circle;
+        // A finger is wider than the dot: its button is a larger invisible square around it.
+        GameObject hit = Child(dot, "Hit");
+        RectTransform hr = hit.AddComponent<RectTransform>();
+        hr.SetAnchor(ScreensKit.Center);
+        hr.sizeDelta = new Vector2(52, 80);
+        hit.AddComponent<Button>();
         return dot;
     }
 
@@ -209,6 +219,14 @@ public sealed class ShopWindow
         Text level = Label(cover.gameObject, "Level", "LEVEL\n0", Center, new Vector2(0, -72), new Vector2(240, 110), 40, Color.FromHex("#E6E9F0"));
         level.lineSpacing = 0.9f;
         ingredient.lockObject = cover.gameObject;
+
+        // The unlock roll's highlight: a bright ring and a glow over the lock.
+        GameObject highlight = Child(tile, "Highlight");
+        highlight.AddComponent<RectTransform>().Stretch();
+        Panel(highlight, "Glow", Center, Vector2.Zero, size, new Color(1f, 0.86f, 0.35f, 0.35f), 40).shade = 0;
+        Frame(highlight, "Ring", size + new Vector2(20), Color.FromHex("#FFE27A"), 48, 14);
+        highlight.SetActive(false);
+        ingredient.highlightObject = highlight;
 
         Image outline = Frame(tile, "Outline", size + new Vector2(24), Gold, 50, 16);
         Animator outlineAnimator = outline.gameObject.AddComponent<Animator>();

@@ -65,8 +65,18 @@ public static class GameSounds
         Tone(0, 0.045f, 900, 640, Waveform.Sine, 0.5f, 0.001f, 0.012f),
         Noise(0, 0.01f, 0.12f, 0.0005f, 0.003f, 0.7f));
 
+    /// <summary>A short low buzz, twice: not enough coins.</summary>
+    public static readonly SoundId Denied = Interface("denied", 0.2f, 0.5f,
+        Tone(0, 0.07f, 220, 200, Waveform.Square, 0.35f, 0.002f, 0.03f),
+        Tone(0.09f, 0.09f, 196, 170, Waveform.Square, 0.35f, 0.002f, 0.04f));
+
+    /// <summary>Air torn open: a held volley let go all at once.</summary>
+    public static readonly SoundId Whoosh = Interface("whoosh", 0.5f, 0.75f,
+        Noise(0, 0.48f, 0.7f, 0.09f, 0.16f, 0.35f),
+        Tone(0, 0.4f, 180, 620, Waveform.Sine, 0.22f, 0.06f, 0.15f));
+
     /// <summary>Every effect, in the order they were registered.</summary>
-    public static readonly SoundId[] All = { Release, Hit, Death, Multiply, BigHit, CoinTick, Win, Lose, Tap };
+    public static readonly SoundId[] All = { Release, Hit, Death, Multiply, BigHit, CoinTick, Win, Lose, Tap, Denied, Whoosh };
 
     /// <summary>Registers every effect (the first use does; later calls do nothing).</summary>
     public static void EnsureRegistered() => _ = All.Length;
