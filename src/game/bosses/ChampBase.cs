@@ -36,6 +36,7 @@ public abstract class ChampBase : Behaviour
     public Collider? col;
     public Rigidbody rigid = null!;
     public Transform ghostModelTrasnform = null!;
+    public HitFlash? hitFlash;
     public Animator bossAnimatior = null!;
     public int layerWall;
     public Champ_Common? champ_Common;
@@ -219,6 +220,9 @@ public abstract class ChampBase : Behaviour
         rigid.velocity = Vector3.Zero;
         rigid.angularVelocity = Vector3.Zero;
         bossAnimatior.SetTrigger("Dead");
+        hitFlash?.Play(0.6f);
+        // The last boss goes out with a moment of its own.
+        if (gm != null && gm.isClear) gm.BossFinisher(ghostModelTrasnform.position);
         yield return Wait.ForSeconds(1f);
         GameManager.Instance?.Complete();
         yield return Wait.ForSeconds(1f);

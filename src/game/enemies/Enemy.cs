@@ -31,6 +31,7 @@ public class Enemy : Behaviour
     public Collider col = null!;
     public Rigidbody rigid = null!;
     public Transform ghostModelTrasnform = null!;
+    public HitFlash? hitFlash;
     public Collider col2 = null!;
     public EnemyGroup? enemyGroup;
     public EnemyType enemyType;
@@ -282,6 +283,7 @@ public class Enemy : Behaviour
         rigid.velocity = Vector3.Zero;
         rigid.angularVelocity = Vector3.Zero;
         anim.Play(ClipDead);
+        hitFlash?.Play();
         GameManager.Instance.UpdateEnemy(this);
         if (arrowKillFeedback)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -86,6 +87,49 @@ public partial class GameManager
         yield return Wait.ForSeconds(_time);
         // Deactivating hands the effect back to the pool.
         _obj.SetActive(false);
+    }
+
+    /// <summary>Where the camera looks besides the archer (the last boss falling); none in ordinary play.</summary>
+    [NotCloned] public Vector3? cameraFocus;
+    /// <summary>The last boss's finisher holds the time scale; the archer's aim leaves it alone meanwhile.</summary>
+    [NotCloned] public bool isFinisher;
+    public const float FinisherSeconds = 1.3f;
+    public const float FinisherTimeScale = 0.25f;
+
+    /// <summary>
+    /// The last boss of a level falls in slow motion, framed between the archer and itself, with a burst of its
+    /// own. Real time; the completion that follows runs at full speed.
+    /// </summary>
+    public void BossFinisher(Vector3 _position)
+    {
+        if (isFinisher) return;
+        StartSequence(C_BossFinisher(_position));
+    }
+
+    IEnumerator<Wait> C_BossFinisher(Vector3 at)
+    {
+        isFinisher = true;
+        cameraFocus = at;
+        Log.Info("the last boss falls: finisher");
+        Tween.Kill(PlayerMove.TimeScaleId);
+        Tween.Kill(PlayerMove.FixedDeltaTimeId);
+        Time.timeScale = FinisherTimeScale;
+        Time.fixedDeltaTime = PlayerMove.NormalFixedDeltaTime * FinisherTimeScale;
+        // The burst keeps its colour; the vignette and a slight lean hold the eye on the fall.
+        SlowMotionLook.Instance?.FreezeFrame(FinisherSeconds * 0.7f, 0.15f, 1.04f);
+        SoundEffects.Play(GameSounds.BigHit);
+        RedExplosionEffect(at);
+        RedExplosionEffect(at + new Vector3(1.6f, 0, 0.8f));
+        RedExplosionEffect(at + new Vector3(-1.4f, 0, -0.9f));
+        CoinEffect(at + new Vector3(0, 1.5f, 0));
+        ShakeCamera();
+        yield return Wait.ForRealSeconds(FinisherSeconds * 0.5f);
+        RedExplosionEffect(at + new Vector3(0.3f, 0, 1.6f));
+        SoundEffects.Play(GameSounds.Death);
+        yield return Wait.ForRealSeconds(FinisherSeconds * 0.5f);
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = PlayerMove.NormalFixedDeltaTime;
+        isFinisher = false;
     }
 
     public void SlowMotion()

@@ -169,6 +169,7 @@ public partial class GameManager : Behaviour
         CurrentHealthIndex = 0;
         BossLeft = 0;
         isClear = false;
+        cameraFocus = null;
         offsetCamera.position = Vector3.Zero;
         targetEnemy = 0;
         congratulationIndex = 0;

@@ -23,7 +23,7 @@ public sealed partial class PlayerMove
 
     public void UpdateFreeze()
     {
-        if (isDead) return;
+        if (isDead || GameManager.Instance.isFinisher) return;
         if (isTouching && isTarget) Freeze_TimeScale();
         else UnFreeze_TimeScale();
     }

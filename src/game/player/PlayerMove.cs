@@ -137,6 +137,8 @@ public sealed partial class PlayerMove : Behaviour
     Vector3 PositionCamera()
     {
         Vector3 b = playerRigidbody.transform.position;
+        // The last boss falling: both it and the archer in view.
+        if (GameManager.Instance.cameraFocus is Vector3 focus) return (b + focus) / 2f;
         if (isRotateToEnemy && targetEnemy != null && !targetEnemy.IsDestroyed)
             return (b + (b + targetEnemy.position) / 2f) / 2f;
         return b;

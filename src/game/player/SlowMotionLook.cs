@@ -23,8 +23,8 @@ public sealed class SlowMotionLook : Behaviour
     /// <summary>Release lifts the look in about four frames at 60 fps.</summary>
     public const float FallSeconds = 0.07f;
     public const float PopSeconds = 0.45f;
-    const float FreezeDesaturation = 0.7f;
-    const float FreezeZoom = 1.12f;
+    public const float FreezeDesaturation = 0.7f;
+    public const float FreezeZoom = 1.12f;
     const float FreezeFadeSeconds = 0.3f;
     const float HeadHeight = 2.6f;
 
@@ -40,11 +40,18 @@ public sealed class SlowMotionLook : Behaviour
     [NotCloned] float freezeLeft;
     [NotCloned] float freeze;
 
+    [NotCloned] float freezeGrey, freezeLean;
+
     /// <summary>The death freeze-frame: a harder grey, a closed vignette and a lean-in for <paramref name="seconds"/> of real time.</summary>
-    public void FreezeFrame(float seconds)
+    public void FreezeFrame(float seconds) => FreezeFrame(seconds, FreezeDesaturation, FreezeZoom);
+
+    /// <summary>A held moment with its own grey (0..1) and lean-in (magnification); the vignette closes fully.</summary>
+    public void FreezeFrame(float seconds, float grey, float lean)
     {
         freezeLeft = seconds;
         freeze = 1f;
+        freezeGrey = grey;
+        freezeLean = lean;
     }
 
     protected override void Awake() => Instance = this;
@@ -86,9 +93,9 @@ public sealed class SlowMotionLook : Behaviour
 
         float e = Easing.Evaluate(Ease.OutQuad, hold);
         float f = Easing.Evaluate(Ease.OutQuad, freeze);
-        RenderSettings.desaturation = MathF.Max(Desaturation * e, FreezeDesaturation * f);
+        RenderSettings.desaturation = MathF.Max(Desaturation * e, freezeGrey * f);
         RenderSettings.vignette = MathF.Max(Vignette * e, f);
-        float lean = MathF.Max((LeanZoom - 1f) * e, (FreezeZoom - 1f) * f);
+        float lean = MathF.Max((LeanZoom - 1f) * e, (freezeLean - 1f) * f);
         if (Camera.main is { } cam) cam.zoom = 1f + lean * GameSettings.LeanScale;
 
         ShowCounter(player, held);

@@ -117,12 +117,32 @@ public class BossTests
         Assert.False(arena.Game.isComplete);
         GameObject root = boss.transform.parent!.gameObject;
 
-        arena.Host.StepSeconds(1.05f);
+        arena.Host.StepSeconds(FinisherAndOneSecond);
         Assert.True(arena.Game.isComplete);
         Assert.True(root.activeSelf);
         arena.Host.StepSeconds(1.0f);
         Assert.False(root.activeSelf);
     }
+
+    [Fact]
+    public void The_last_boss_falls_in_a_slow_motion_finisher_framed_with_the_archer()
+    {
+        using var arena = new Arena(26, "boss kind=sword x=0 z=44");
+        ChampBase boss = Boss(arena);
+        arena.Play();
+        Kill(arena, boss);
+        arena.Host.Step(2);
+        Assert.True(arena.Game.isFinisher);
+        Assert.Equal(GameManager.FinisherTimeScale, Time.timeScale, 3);
+        Assert.Equal(boss.ghostModelTrasnform.position.Z, arena.Game.cameraFocus!.Value.Z, 1);
+        arena.Host.StepSeconds(GameManager.FinisherSeconds);
+        Assert.False(arena.Game.isFinisher);
+        Assert.Equal(1f, Time.timeScale, 3);
+    }
+
+    // The completion comes a second of game time after the last boss falls; the finisher's slow motion stretches
+    // the first part of that second.
+    const float FinisherAndOneSecond = GameManager.FinisherSeconds * (1f - GameManager.FinisherTimeScale) + 1.05f;
 
     // Hits a real second apart never meet the burst limit; the last one kills.
     static void Kill(Arena arena, ChampBase boss)
@@ -154,7 +174,7 @@ public class BossTests
 
         Kill(arena, sword);
         Assert.True(arena.Game.isClear);
-        arena.Host.StepSeconds(1.05f);
+        arena.Host.StepSeconds(FinisherAndOneSecond);
         Assert.True(arena.Game.isComplete);
     }
 

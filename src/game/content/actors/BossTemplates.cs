@@ -195,6 +195,7 @@ public static class BossTemplates
         champ.col = col;
         champ.rigid = rigid;
         champ.ghostModelTrasnform = model.transform;
+        champ.hitFlash = model.AddComponent<HitFlash>();
         champ.bossAnimatior = rig.animator!;
         champ.layerWall = ArmedVisuals.ObstacleMask;
         champ.champ_Common = link;

@@ -98,6 +98,7 @@ public static class EnemyTemplates
         enemy.col = col;
         enemy.rigid = rigid;
         enemy.ghostModelTrasnform = model.transform;
+        enemy.hitFlash = model.AddComponent<HitFlash>();
         enemy.col2 = col2;
         enemy.enemyType = (Enemy.EnemyType)kind;
         enemy.arrowKillFeedback = true;
