@@ -42,6 +42,9 @@ public sealed class SlowMotionLook : Behaviour
 
     [NotCloned] float freezeGrey, freezeLean;
 
+    /// <summary>How far the sound is held back (0..1): the music slows and the mix goes muffled and lower.</summary>
+    [NotCloned] public float Muffle;
+
     /// <summary>The death freeze-frame: a harder grey, a closed vignette and a lean-in for <paramref name="seconds"/> of real time.</summary>
     public void FreezeFrame(float seconds) => FreezeFrame(seconds, FreezeDesaturation, FreezeZoom);
 
@@ -67,7 +70,8 @@ public sealed class SlowMotionLook : Behaviour
 
     void Reset()
     {
-        hold = freeze = freezeLeft = 0f;
+        hold = freeze = freezeLeft = Muffle = 0f;
+        SlowMotionSound.Mix(0f);
         RenderSettings.desaturation = 0f;
         RenderSettings.vignette = 0f;
         if (Camera.main is { } cam) cam.zoom = 1f;
@@ -97,6 +101,8 @@ public sealed class SlowMotionLook : Behaviour
         RenderSettings.vignette = MathF.Max(Vignette * e, f);
         float lean = MathF.Max((LeanZoom - 1f) * e, (freezeLean - 1f) * f);
         if (Camera.main is { } cam) cam.zoom = 1f + lean * GameSettings.LeanScale;
+        Muffle = MathF.Max(e, f);
+        SlowMotionSound.Mix(Muffle);
 
         ShowCounter(player, held);
     }

@@ -54,6 +54,89 @@ public sealed class AudioSystem
     /// </summary>
     public float SlowestScale { get; set; }
 
+    float mixGain = 1f, lowPassHz;
+    short[]? loop;
+    int loopRate;
+    float loopVolume, loopPitch = 1f;
+
+    /// <summary>The level of the whole mix (0..1); a game lowers it for a moment of its own (held time).</summary>
+    public float MixGain
+    {
+        get => mixGain;
+        set
+        {
+            float v = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            if (v == mixGain) return;
+            mixGain = v;
+            PushMix();
+        }
+    }
+
+    /// <summary>A low-pass over the whole mix, its cutoff in Hz; 0 leaves the mix open. Muffles everything at once.</summary>
+    public float LowPassHz
+    {
+        get => lowPassHz;
+        set
+        {
+            float v = float.IsFinite(value) && value > 0f ? Math.Clamp(value, 20f, 20000f) : 0f;
+            if (v == lowPassHz) return;
+            lowPassHz = v;
+            PushMix();
+        }
+    }
+
+    void PushMix()
+    {
+        Recording.SetMix(mixGain, lowPassHz);
+        // Changes every frame while a ramp runs: no closure here.
+        if (device == null) return;
+        try { device.SetMix(mixGain, lowPassHz); }
+        catch (Exception e) { Log.Warn($"audio: {e.Message}"); }
+    }
+
+    /// <summary>Whether a looping track is playing (see <see cref="PlayLoop"/>).</summary>
+    public bool LoopPlaying => loop != null;
+
+    /// <summary>Starts a track that loops until <see cref="StopLoop"/>: made once by the caller, streamed by the device.
+    /// Dropped while the switch is off.</summary>
+    public void PlayLoop(short[] pcm, int sampleRate, float volume, float pitch = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        if (!enabled || pcm.Length == 0) return;
+        loop = pcm;
+        loopRate = sampleRate;
+        loopVolume = Math.Clamp(volume, 0f, 1f);
+        loopPitch = SafePitch(pitch);
+        Recording.PlayLoop(pcm, sampleRate, loopVolume, loopPitch);
+        SafeDevice(d => d.PlayLoop(pcm, sampleRate, loopVolume, loopPitch));
+    }
+
+    /// <summary>The loop's volume and pitch; cheap to call every frame (only a change reaches the device).</summary>
+    public void SetLoop(float volume, float pitch)
+    {
+        if (loop == null) return;
+        float v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f), p = SafePitch(pitch);
+        if (MathF.Abs(v - loopVolume) < 0.002f && MathF.Abs(p - loopPitch) < 0.002f) return;
+        loopVolume = v;
+        loopPitch = p;
+        Recording.SetLoop(v, p);
+        if (device != null)
+        {
+            try { device.SetLoop(v, p); }
+            catch (Exception e) { Log.Warn($"audio: {e.Message}"); }
+        }
+    }
+
+    public void StopLoop()
+    {
+        if (loop == null) return;
+        loop = null;
+        Recording.StopLoop();
+        SafeDevice(static d => d.StopLoop());
+    }
+
+    static float SafePitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
+
     /// <summary>Pitch spread of each start (±), so that a burst of the same effect does not sound machine-made.</summary>
     public float PitchJitter { get; set; } = 0.03f;
 
@@ -69,6 +152,7 @@ public sealed class AudioSystem
             {
                 Recording.StopAll();
                 SafeDevice(static d => d.StopAll());
+                StopLoop();
             }
         }
     }
@@ -106,7 +190,12 @@ public sealed class AudioSystem
 
     /// <summary>Takes a device opened in the background into use once it is ready (hosts call it every frame, so the
     /// log says when the device came up); true while a device is in use.</summary>
-    public bool PollDevice() => device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
+    public bool PollDevice()
+    {
+        bool open = device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
+        if (open) SafeDevice(static d => d.Update());
+        return open;
+    }
 
     static IAudioBackend? TryOpen(Func<IAudioBackend?>? open, out string? problem)
     {
@@ -141,6 +230,9 @@ public sealed class AudioSystem
             }
             return false;
         }
+        // What the game set before the device came up.
+        SafeDevice(d => d.SetMix(mixGain, lowPassHz));
+        if (loop is { } track) SafeDevice(d => d.PlayLoop(track, loopRate, loopVolume, loopPitch));
         if (engine.Time.pausedThisFrame) SafeDevice(static d => d.PauseAll());
         Log.Info(playsBeforeDevice > 0
             ? $"audio: sound device open; {playsBeforeDevice} effects played before it was ready were not heard"

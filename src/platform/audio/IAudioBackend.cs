@@ -14,6 +14,21 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Lets the held effects sound on from where they were.</summary>
     void ResumeAll() { }
+
+    /// <summary>The whole mix: a gain (0..1) and a low-pass cutoff in Hz (0 = none). Never throws.</summary>
+    void SetMix(float gain, float lowPassHz) { }
+
+    /// <summary>Starts a track that loops without a gap: mono signed 16-bit samples at <paramref name="sampleRate"/>.
+    /// The samples are copied; a second call replaces the track.</summary>
+    void PlayLoop(short[] pcm, int sampleRate, float volume, float pitch) { }
+
+    /// <summary>The running loop's volume (0..1) and pitch (&gt; 0).</summary>
+    void SetLoop(float volume, float pitch) { }
+
+    void StopLoop() { }
+
+    /// <summary>Once a frame, on the main thread: streams refill here.</summary>
+    void Update() { }
 }
 
 /// <summary>One effect as it reached the back end.</summary>
@@ -53,6 +68,35 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     public void StopAll() => StopAllCalls++;
+
+    public float MixGain { get; private set; } = 1f;
+    public float LowPassHz { get; private set; }
+    /// <summary>Samples of the looping track, or 0 when none plays.</summary>
+    public int LoopLength { get; private set; }
+    public float LoopVolume { get; private set; }
+    public float LoopPitch { get; private set; } = 1f;
+    public int LoopsStarted { get; private set; }
+
+    public void SetMix(float gain, float lowPassHz)
+    {
+        MixGain = gain;
+        LowPassHz = lowPassHz;
+    }
+
+    public void PlayLoop(short[] pcm, int sampleRate, float volume, float pitch)
+    {
+        LoopLength = pcm.Length;
+        LoopsStarted++;
+        SetLoop(volume, pitch);
+    }
+
+    public void SetLoop(float volume, float pitch)
+    {
+        LoopVolume = volume;
+        LoopPitch = pitch;
+    }
+
+    public void StopLoop() => LoopLength = 0;
     public void PauseAll() => Held = true;
     public void ResumeAll() => Held = false;
 

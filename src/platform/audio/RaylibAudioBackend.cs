@@ -141,6 +141,113 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         return voices[id.Index];
     }
 
+    // ---- the whole mix ----
+
+    // The filter runs on the device's thread; it reads one coefficient the main thread writes (a float is atomic).
+    static volatile float lowPassKeep;
+    static float lowLeft, lowRight;
+    static readonly AudioCallback<float> mixFilter = MixFilter;
+    bool filterAttached;
+    // The device mixes at its own rate; 48 kHz is what desktop devices use.
+    const float MixRate = 48000f;
+
+    // The mix arrives as interleaved stereo floats.
+    static void MixFilter(Span<float> buffer)
+    {
+        float keep = lowPassKeep;
+        if (keep <= 0f) return;
+        float take = 1f - keep, l = lowLeft, r = lowRight;
+        for (int i = 0; i + 1 < buffer.Length; i += 2)
+        {
+            l = l * keep + buffer[i] * take;
+            r = r * keep + buffer[i + 1] * take;
+            buffer[i] = l;
+            buffer[i + 1] = r;
+        }
+        lowLeft = l;
+        lowRight = r;
+    }
+
+    public void SetMix(float gain, float lowPassHz)
+    {
+        if (disposed) return;
+        Raylib.SetMasterVolume(Math.Clamp(gain, 0f, 1f));
+        // A one-pole low-pass: the share of the last output each sample keeps.
+        lowPassKeep = lowPassHz > 0f ? MathF.Exp(-2f * MathF.PI * lowPassHz / MixRate) : 0f;
+        if (!filterAttached && lowPassHz > 0f)
+        {
+            Raylib.AttachAudioMixedProcessor(mixFilter);
+            filterAttached = true;
+        }
+    }
+
+    // ---- the looping track ----
+
+    Music music;
+    bool musicLoaded;
+    unsafe byte* musicData;
+
+    public unsafe void PlayLoop(short[] pcm, int sampleRate, float volume, float pitch)
+    {
+        if (disposed) return;
+        StopLoop();
+        // The stream reads the file from memory for as long as it plays: a WAV image in memory of our own.
+        int bytes = pcm.Length * 2, size = 44 + bytes;
+        musicData = (byte*)NativeMemory.Alloc((nuint)size);
+        var span = new Span<byte>(musicData, size);
+        WriteWavHeader(span, bytes, sampleRate);
+        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+        fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, musicData, size);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(musicData);
+            musicData = null;
+            return;
+        }
+        musicLoaded = true;
+        music.Looping = true;
+        Raylib.PlayMusicStream(music);
+        SetLoop(volume, pitch);
+    }
+
+    static void WriteWavHeader(Span<byte> h, int dataBytes, int sampleRate)
+    {
+        "RIFF"u8.CopyTo(h);
+        BitConverter.TryWriteBytes(h[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        BitConverter.TryWriteBytes(h[16..], 16);
+        BitConverter.TryWriteBytes(h[20..], (short)1);          // PCM
+        BitConverter.TryWriteBytes(h[22..], (short)1);          // mono
+        BitConverter.TryWriteBytes(h[24..], sampleRate);
+        BitConverter.TryWriteBytes(h[28..], sampleRate * 2);
+        BitConverter.TryWriteBytes(h[32..], (short)2);
+        BitConverter.TryWriteBytes(h[34..], (short)16);
+        "data"u8.CopyTo(h[36..]);
+        BitConverter.TryWriteBytes(h[40..], dataBytes);
+    }
+
+    public void SetLoop(float volume, float pitch)
+    {
+        if (disposed || !musicLoaded) return;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetMusicPitch(music, pitch);
+    }
+
+    public unsafe void StopLoop()
+    {
+        if (!musicLoaded) return;
+        musicLoaded = false;
+        Raylib.StopMusicStream(music);
+        Raylib.UnloadMusicStream(music);
+        NativeMemory.Free(musicData);
+        musicData = null;
+    }
+
+    public void Update()
+    {
+        if (!disposed && musicLoaded) Raylib.UpdateMusicStream(music);
+    }
+
     public void StopAll()
     {
         if (disposed) return;
@@ -153,6 +260,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public void PauseAll()
     {
         if (disposed) return;
+        if (musicLoaded) Raylib.PauseMusicStream(music);
         foreach (Sound[]? set in voices)
             if (set != null)
                 foreach (Sound s in set)
@@ -163,6 +271,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public void ResumeAll()
     {
         if (disposed) return;
+        if (musicLoaded) Raylib.ResumeMusicStream(music);
         foreach (Sound[]? set in voices)
             if (set != null)
                 foreach (Sound s in set)
@@ -179,6 +288,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         if (disposed) return;
+        StopLoop();
+        if (filterAttached) Raylib.DetachAudioMixedProcessor(mixFilter);
         disposed = true;
         foreach (Sound[]? set in voices) Unload(set);
         Raylib.CloseAudioDevice();

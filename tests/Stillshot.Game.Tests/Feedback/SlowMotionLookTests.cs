@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game.Tests;
@@ -30,12 +31,24 @@ public class SlowMotionLookTests
             Assert.Equal(leans, cam.zoom > 1.03f);
             Assert.Equal(leans, GameSettings.ShakeScale > 0f);
             Assert.True(f.Player.loadedArrows > 0, "arrows loosed while held are counted");
+            // The sound holds its breath too: muffled, lower, the music slowed.
+            AudioSystem audio = AudioSystem.Of(f.Engine);
+            Assert.InRange(audio.LowPassHz, 100f, 1000f);
+            Assert.True(audio.MixGain < 0.8f);
+            Assert.True(f.Host.StepUntil(() => audio.LoopPlaying, 5f), "the music never started");
+            f.Host.Step();
+            Assert.True(audio.Recording.LoopPitch < 0.9f);
+            int whooshes = audio.Recording.CountOf(GameSounds.Whoosh);
 
             f.Release();
             f.Host.Step(5);
             Assert.Equal(0f, RenderSettings.desaturation);
             Assert.Equal(0f, RenderSettings.vignette);
             Assert.Equal(1f, cam.zoom);
+            Assert.Equal(0f, audio.LowPassHz);
+            Assert.Equal(1f, audio.MixGain);
+            Assert.Equal(1f, audio.Recording.LoopPitch, 2);
+            Assert.Equal(whooshes + 1, audio.Recording.CountOf(GameSounds.Whoosh));
         }
     }
 
@@ -53,5 +66,27 @@ public class SlowMotionLookTests
             f.Host.StepSeconds(0.05f);
             Assert.True(f.Player.loadedArrows < first);
         }
+    }
+
+    [Fact]
+    public void The_music_follows_the_sound_switch_and_the_theme()
+    {
+        using var f = new GameFixture();
+        AudioSystem audio = AudioSystem.Of(f.Engine);
+        Assert.True(f.Host.StepUntil(() => audio.LoopPlaying, 5f), "the music never started");
+        Assert.Equal(GameMusic.Volume, audio.Recording.LoopVolume, 3);
+        int started = audio.Recording.LoopsStarted;
+
+        AudioManager.Instance.SetAudio();                 // off
+        f.Host.Step();
+        Assert.False(audio.LoopPlaying);
+        AudioManager.Instance.SetAudio();                 // on again
+        Assert.True(f.Host.StepUntil(() => audio.LoopPlaying, 1f));
+        Assert.Equal(started + 1, audio.Recording.LoopsStarted);
+
+        SceneManager.LoadScene(0);                         // TRY AGAIN: the music goes on, not over
+        f.Host.Step(3);
+        Assert.True(audio.LoopPlaying);
+        Assert.Equal(started + 1, audio.Recording.LoopsStarted);
     }
 }

@@ -68,6 +68,7 @@ public static partial class SceneZero
         end.Collect.AddListener(end.Reward.OnClick_Collect);
         end.OfflineCollect.AddListener(end.Offline.OnClick_Collect);
         SlowMotionLook.Build();
+        new GameObject("GameMusic").AddComponent<GameMusic>();
         SettingsPanel settings = SettingsPanel.Build();
         menu.Settings.AddListener(settings.Open);
         RunsPanel runs = RunsPanel.Build();
