@@ -104,8 +104,16 @@ public class OfflineEarningTests
 
         popup.OnClick_Collect();
         popup.OnClick_Collect();
-        Assert.Equal(before + 90, f.Data.Coin);
+        Assert.Equal(before + 90, f.Data.Coin);            // paid at once
+        // Then shown: coins fly into a balance that counts up from the old one, and the pop-up closes.
+        Assert.True(popup.coinFlight!.activeSelf);
+        Assert.Equal(DataManager.CoinFixedText2(before), popup.balanceText!.text);
+        f.Host.StepSeconds(OfflinePopup.FlySeconds * 0.6f);
+        Assert.True(popup.gameObject.activeSelf);
+        f.Host.StepSeconds(OfflinePopup.FlySeconds * 0.4f + 0.3f);
+        Assert.Equal(DataManager.CoinFixedText2(before + 90), popup.balanceText.text);
         Assert.False(popup.gameObject.activeSelf);
+        Assert.Equal(before + 90, f.Data.Coin);
     }
 
     // How a run after an offer ends: a reload (TRY AGAIN), a crash or kill (no quit step), or a normal quit.

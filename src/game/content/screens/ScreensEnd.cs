@@ -170,5 +170,17 @@ public sealed class ScreensEnd
         OfflineCollect = Pill(body, "CollectCoins", "COLLECT", Center, new Vector2(0, -350), new Vector2(600, 170), Primary, SpriteIcons.Coin, 70);
         OfflineCollect.gameObject.AddComponent<Pulse>().amount = 0.035f;
         Offline.btnObject = OfflineCollect.gameObject;
+
+        // The pay-out, as on the complete screen: coins burst from the amount into a balance that counts up.
+        GameObject payout = Layer(root, "CoinFlight");
+        Text balance = CoinPill(payout, "Balance", Top, new Vector2(340, -90));
+        GameObject flight = Layer(payout, "Coins");
+        for (int i = 0; i < 12; i++) Picture(flight, "Coin" + i, SpriteIcons.Coin, Vector2.Zero, Vector2.Zero, new Vector2(84, 84));
+        CoinFlight fly = flight.AddComponent<CoinFlight>();
+        fly.from = amount.GetComponent<RectTransform>();
+        fly.to = balance.transform.parent!.GetComponent<RectTransform>();
+        payout.SetActive(false);
+        Offline.coinFlight = payout;
+        Offline.balanceText = balance;
     }
 }
