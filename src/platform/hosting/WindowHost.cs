@@ -211,6 +211,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         if (RememberWindow) RestorePlacement();
         renderer = new Renderer();
+        engine.Haptics.Rumble = new RaylibRumble();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
         // GL's first mipmap pass and the atlas upload, while the scene may still be building: not on the first frame.
         if (UiAtlas.PreparingInBackground)
