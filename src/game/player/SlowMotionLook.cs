@@ -117,7 +117,7 @@ public sealed class SlowMotionLook : Behaviour
     void ShowCounter(PlayerMove? player, bool held)
     {
         if (popLeft > 0f) popLeft -= Time.unscaledDeltaTime;
-        bool visible = player != null && ((held && player.loadedArrows > 0) || popLeft > 0f);
+        bool visible = player is { isDead: false } && ((held && player.loadedArrows > 0) || popLeft > 0f);
         if (counter.gameObject.activeSelf != visible) counter.gameObject.SetActive(visible);
         if (!visible || player == null) return;
 
