@@ -137,8 +137,9 @@ public sealed partial class PlayerMove : Behaviour
     Vector3 PositionCamera()
     {
         Vector3 b = playerRigidbody.transform.position;
-        // The last boss falling: both it and the archer in view.
-        if (GameManager.Instance.cameraFocus is Vector3 focus) return (b + focus) / 2f;
+        // The last boss falling: a third of the way toward it keeps both it and the archer in view (the rig's
+        // point sits low on the screen).
+        if (GameManager.Instance.cameraFocus is Vector3 focus) return Vector3.Lerp(b, focus, 0.3f);
         if (isRotateToEnemy && targetEnemy != null && !targetEnemy.IsDestroyed)
             return (b + (b + targetEnemy.position) / 2f) / 2f;
         return b;

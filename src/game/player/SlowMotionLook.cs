@@ -15,8 +15,8 @@ public sealed class SlowMotionLook : Behaviour
 {
     public static SlowMotionLook? Instance;
 
-    public const float Desaturation = 0.42f;
-    public const float Vignette = 0.8f;
+    public const float Desaturation = 0.5f;
+    public const float Vignette = 1f;
     /// <summary>Camera magnification at a full hold (7 % closer).</summary>
     public const float LeanZoom = 1.07f;
     public const float RiseSeconds = 0.2f;
