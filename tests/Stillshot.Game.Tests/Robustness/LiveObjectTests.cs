@@ -21,7 +21,7 @@ public class LiveObjectTests
     const int SettleFrames = 30;
 
     // Items: how many copies each pool holds (the arrow pool last), whatever their template.
-    sealed record Sample(int Level, int Template, int Live, int Pooled, int InClone, int[] Items)
+    sealed record Sample(int Level, int Template, int Live, int Pooled, int InClone, int[] Items, int ArrowsOut)
     {
         public int Rest => Live - Pooled - InClone;
     }
@@ -65,14 +65,16 @@ public class LiveObjectTests
         output.WriteLine($"pooled objects: peak {peakFirstHalf} in the first half, {peakSecondHalf} in the second; copies per pool at the last refresh: {string.Join(", ", samples[^1].Items)}");
         // The object count moves when a boss win gives the enemy pool a new kind's template, so the copies are what is
         // held to: the pools made at start are sized for any level and never need another copy; one that did had a
-        // copy taken and never given back. Arrows are made on demand (more glass, more arrows in flight), but a
-        // level's worth of arrows lost every level would double the pool within these twenty.
+        // copy taken and never given back. Arrows are made on demand (more glass, more arrows in flight, and every
+        // arrow stuck in a shield or a fighter stays out until the level ends: one long volley into a board can
+        // take a few hundred), so for them the leak is looked for directly: every arrow is back in the pool
+        // once the next level is built.
         int[] first = samples[0].Items;
         foreach (Sample s in samples)
         {
             for (int p = 0; p < first.Length - 1; p++)
                 Assert.True(s.Items[p] == first[p], $"level {s.Level}: pool {p} holds {s.Items[p]} copies, {first[p]} at the first refresh");
-            Assert.True(s.Items[^1] <= 2 * first[^1], $"level {s.Level}: {s.Items[^1]} arrows pooled, {first[^1]} at the first refresh");
+            Assert.True(s.ArrowsOut == 0, $"level {s.Level}: {s.ArrowsOut} of {s.Items[^1]} arrows still out after the level was rebuilt");
         }
     }
 
@@ -92,7 +94,9 @@ public class LiveObjectTests
         var items = new List<int>();
         if (pools != null) foreach (PoolManager.ObjectPool pool in pools.ObjectPools) items.Add(pool.listObject.Count);
         items.Add(arrows?.listObject.Count ?? 0);
-        return new Sample(gm.levelGame, gm.levelFixed, engine.Scene.CountLive(), pooled.Count, clone.Count, items.ToArray());
+        int arrowsOut = 0;
+        if (arrows != null) foreach (ArrowArcher a in arrows.listObject) if (a.gameObject.activeInHierarchy) arrowsOut++;
+        return new Sample(gm.levelGame, gm.levelFixed, engine.Scene.CountLive(), pooled.Count, clone.Count, items.ToArray(), arrowsOut);
     }
 
     static void AddTree(GameObject go, HashSet<GameObject> into)
