@@ -16,9 +16,9 @@ public static class FighterBuild
     /// archer's capsule centre, so "within 2 units" of the archer can actually happen.
     /// </summary>
     public const float BodyHeight = 1f;
-    public const float RigLift = 2f - BodyHeight;
+    public const float RigLift = ModelDrop - BodyHeight;
     /// <summary>How far below the body the model hangs.</summary>
-    public const float ModelDrop = 2f;
+    public const float ModelDrop = FighterMoves.ModelDrop;
 
     /// <summary>
     /// A level piece with a <c>kind</c> word (the first listed is the default) that needs a floor, blocks shots
