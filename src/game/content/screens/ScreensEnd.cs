@@ -70,18 +70,25 @@ public sealed class ScreensEnd
         WatchComplete = WatchAgain(body, new Vector2(0, -520));
 
         // The pay-out: coins leave the reward and land in the balance, which ticks up as they arrive.
-        GameObject payout = Layer(CompleteUI, "GemAnim");
-        Text balance = CoinPill(payout, "Balance", Top, new Vector2(340, -90));
+        (GameObject payout, Text balance) = Payout(CompleteUI, "GemAnim", coin.GetComponent<RectTransform>()!);
         balance.gameObject.AddComponent<CoinCounter>().label = balance;
-        GameObject flight = Layer(payout, "Coins");
-        for (int i = 0; i < 12; i++) Picture(flight, "Coin" + i, SpriteIcons.Coin, Vector2.Zero, Vector2.Zero, new Vector2(84, 84));
-        CoinFlight fly = flight.AddComponent<CoinFlight>();
-        fly.from = coin.GetComponent<RectTransform>();
-        fly.to = balance.transform.parent!.GetComponent<RectTransform>();
-        payout.SetActive(false);
         Reward.gemAnim = payout;
 
         CompleteUI.SetActive(false);
+    }
+
+    /// <summary>A hidden pay-out layer: a balance pill at the top and a dozen coins that fly from <paramref name="from"/> into it.</summary>
+    static (GameObject layer, Text balance) Payout(GameObject parent, string name, RectTransform from)
+    {
+        GameObject payout = Layer(parent, name);
+        Text balance = CoinPill(payout, "Balance", Top, new Vector2(340, -90));
+        GameObject flight = Layer(payout, "Coins");
+        for (int i = 0; i < 12; i++) Picture(flight, "Coin" + i, SpriteIcons.Coin, Vector2.Zero, Vector2.Zero, new Vector2(84, 84));
+        CoinFlight fly = flight.AddComponent<CoinFlight>();
+        fly.from = from;
+        fly.to = balance.transform.parent!.GetComponent<RectTransform>();
+        payout.SetActive(false);
+        return (payout, balance);
     }
 
     public void BuildFail(GameObject canvas)
@@ -172,15 +179,6 @@ public sealed class ScreensEnd
         Offline.btnObject = OfflineCollect.gameObject;
 
         // The pay-out, as on the complete screen: coins burst from the amount into a balance that counts up.
-        GameObject payout = Layer(root, "CoinFlight");
-        Text balance = CoinPill(payout, "Balance", Top, new Vector2(340, -90));
-        GameObject flight = Layer(payout, "Coins");
-        for (int i = 0; i < 12; i++) Picture(flight, "Coin" + i, SpriteIcons.Coin, Vector2.Zero, Vector2.Zero, new Vector2(84, 84));
-        CoinFlight fly = flight.AddComponent<CoinFlight>();
-        fly.from = amount.GetComponent<RectTransform>();
-        fly.to = balance.transform.parent!.GetComponent<RectTransform>();
-        payout.SetActive(false);
-        Offline.coinFlight = payout;
-        Offline.balanceText = balance;
+        (Offline.coinFlight, Offline.balanceText) = Payout(root, "CoinFlight", amount.GetComponent<RectTransform>()!);
     }
 }
