@@ -1,19 +1,24 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
 
 /// <summary>
-/// What the built-in player sees, rebuilt every frame from the scene: the archer, live enemies, arrows in flight,
-/// weapons, glass, floor and walls, and the visible buttons with their labels. It reads positions and what is
-/// visible, nothing of the game's inner state.
+/// What the built-in player sees, as a person sees the screen: the archer, the enemies' drawn bodies, arrows in
+/// flight, strikes, glass, and the floor and walls that are drawn, each only while it is on the ground the camera
+/// shows (<see cref="ViewFootprint"/>, from the live camera), plus the visible buttons with their labels. It
+/// remembers what it has seen, as a player does: floor and walls once seen stay known for the level, and an enemy
+/// that left the picture stays where it was last seen. Motion is worked out from positions over time, never read
+/// from the physics; invisible things (the walls along the water, hit volumes) are not looked at, except strikes,
+/// which show on the floor while they are open.
 /// </summary>
 public sealed class AutoplayView
 {
     public struct Thing
     {
         public Vector3 position;
-        public Vector3 velocity;   // estimated from the previous frame, per real second
+        public Vector3 velocity;   // estimated from earlier looks: arrows per real second, enemies per second of game time
         public float size;         // rough radius of what is seen (bosses are big)
         public bool moving;        // seen in two frames running, so the velocity means something
         public Vector3 heading;    // which way it points (arrows), flat
@@ -50,6 +55,9 @@ public sealed class AutoplayView
     public int ScreenWidth, ScreenHeight;
     public float UiScale = 0.5f;
 
+    /// <summary>The ground on screen at the last look.</summary>
+    public ViewFootprint View;
+
     /// <summary>Where the archer can walk, rebuilt when the floor and walls seen change.</summary>
     public readonly NavGrid Grid = new();
     /// <summary>Bumps whenever <see cref="Grid"/> is rebuilt; paths planned before are stale.</summary>
@@ -61,6 +69,25 @@ public sealed class AutoplayView
     readonly List<Collider> colliders = new(4096);
     readonly List<Collider> enemyColliders = new(256);
     readonly List<float> enemySizes = new(256);
+    // The drawn body of each enemy collider (its root's model), and how high over the model's feet its middle is.
+    readonly List<Transform?> enemyModels = new(256);
+    readonly List<float> enemyLifts = new(256);
+    readonly List<Transform> modelsSeen = new(64);
+
+    struct Track
+    {
+        public Vector3 last;
+        public float time;
+        public Vector3 velocity;
+        public bool moving;
+    }
+
+    // Each drawn enemy body seen this level: where it was last seen, and its motion from the looks before.
+    readonly Dictionary<Transform, Track> tracks = new(256);
+    // The floor and wall pieces seen this level.
+    readonly HashSet<Collider> seenStatics = new(2048);
+    PlayerMove? lastPlayer;
+    float gameNow;
     readonly List<Collider> weaponColliders = new(64);
     readonly List<Collider> glassColliders = new(32);
     readonly List<ArrowArcher> arrowList = new(256);
@@ -68,7 +95,6 @@ public sealed class AutoplayView
     bool[] arrowSeen = new bool[256];
     ArrowArcher[] previousArrows = new ArrowArcher[256];
     readonly List<Button> buttonList = new(64);
-    readonly List<Rigidbody> bodiesSeen = new(64);
     readonly List<Box> nextWalls = new(512), nextFloors = new(512), nextShields = new(32);
     double staticsSignature = double.NaN;
     float lastObserveTime = -1f;
@@ -84,8 +110,18 @@ public sealed class AutoplayView
         float dt = lastObserveTime >= 0 ? now - lastObserveTime : 0f;
         lastObserveTime = now;
 
+        gameNow = engine.Time.time;
+
         PlayerMove? player = GameManager.Instance != null ? GameManager.Instance.playerMove : null;
         if (player != null && (player.IsDestroyed || !player.gameObject.activeInHierarchy)) player = null;
+        // Every level brings its own archer: what was seen belongs to the level before.
+        bool newLevel = player != null && player != lastPlayer;
+        if (newLevel)
+        {
+            lastPlayer = player;
+            tracks.Clear();
+            seenStatics.Clear();
+        }
         bool had = HasArcher;
         HasArcher = player != null;
         if (player != null)
@@ -95,15 +131,22 @@ public sealed class AutoplayView
             Archer = p;
         }
 
-        if (observeCount++ % LookAroundEvery == 0) LookAround(engine, scene);
+        View = ViewFootprint.Of(Camera.main, HasArcher ? Archer.Y : 0f);
+        if (observeCount++ % LookAroundEvery == 0 || newLevel) LookAround(engine, scene);
 
         Enemies.Clear();
-        bodiesSeen.Clear();
+        modelsSeen.Clear();
         for (int i = 0; i < enemyColliders.Count; i++)
         {
             Collider c = enemyColliders[i];
-            if (Gone(c)) continue;
-            AddEnemy(c, enemySizes[i]);
+            Transform? model = enemyModels[i];
+            if (model == null) continue;
+            if (Gone(c) || model.IsDestroyed || !model.gameObject.activeInHierarchy)
+            {
+                tracks.Remove(model);
+                continue;
+            }
+            AddEnemy(model, enemySizes[i], enemyLifts[i]);
         }
         Weapons.Clear();
         for (int i = 0; i < weaponColliders.Count; i++)
@@ -111,13 +154,15 @@ public sealed class AutoplayView
             Collider c = weaponColliders[i];
             if (Gone(c)) continue;
             Vector3 at = c.transform.position;
+            // Strikes show while they are open: the swing's arc on the floor, the projectile, the fists of a body.
+            if (!View.Contains(at, 2f)) continue;
             // A strike opened high over the archer's head (on an enemy up on top of something) cannot touch it.
             if (HasArcher && at.Y - Archer.Y > AutoplayBrain.Overhead - 1f) continue;
             Weapons.Add(new Thing { position = at, center = c.transform.TransformPoint(c.center), size = 1.5f });
         }
         Glass.Clear();
         for (int i = 0; i < glassColliders.Count; i++)
-            if (!Gone(glassColliders[i])) Glass.Add(glassColliders[i].transform.position);
+            if (!Gone(glassColliders[i]) && View.Contains(glassColliders[i].transform.position, 2f)) Glass.Add(glassColliders[i].transform.position);
 
         Arrows.Clear();
         for (int i = 0; i < arrowList.Count; i++)
@@ -129,6 +174,7 @@ public sealed class AutoplayView
             Vector3 v = seen ? (p - lastArrow[i]) / dt : Vector3.Zero;
             lastArrow[i] = p;
             arrowSeen[i] = true;
+            if (!View.Contains(p, 1f)) continue;
             Vector3 f = a.transform.forward;
             var heading = new Vector3(f.X, 0, f.Z);
             heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
@@ -145,6 +191,8 @@ public sealed class AutoplayView
         scene.FindAll(colliders, includeInactive: true);
         enemyColliders.Clear();
         enemySizes.Clear();
+        enemyModels.Clear();
+        enemyLifts.Clear();
         weaponColliders.Clear();
         glassColliders.Clear();
         nextWalls.Clear();
@@ -157,9 +205,10 @@ public sealed class AutoplayView
             string tag = c.gameObject.tag;
             switch (tag)
             {
-                case "Enemy": enemyColliders.Add(c); enemySizes.Add(0.6f); continue;
-                case "BodyBossEnemy": enemyColliders.Add(c); enemySizes.Add(1.2f); continue;
-                case "BodyBoss": enemyColliders.Add(c); enemySizes.Add(2f); continue;
+                // An enemy is known by its look; where it is comes from its drawn body, not from the hit volume.
+                case "Enemy": AddEnemyCollider(c, 0.6f, 0.5f); continue;
+                case "BodyBossEnemy": AddEnemyCollider(c, 1.2f, 2f); continue;
+                case "BodyBoss": AddEnemyCollider(c, 2f, 2f); continue;
                 case "Sword": weaponColliders.Add(c); continue;
                 case "Glass": glassColliders.Add(c); continue;
             }
@@ -168,7 +217,14 @@ public sealed class AutoplayView
             if (tag == "Shield" && c.gameObject.layer == OCube.LayerBreakable) continue;
             if (!c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box)
             {
+                // The walls along the water are not drawn: the shore itself shows where the land ends.
+                if (!Drawn(c.gameObject)) continue;
                 Box b = BoxOf(box);
+                if (!seenStatics.Contains(c))
+                {
+                    if (!View.Overlaps(b.min, b.max)) continue;
+                    seenStatics.Add(c);
+                }
                 if (tag == "Shield") nextShields.Add(b);
                 if (b.max.Y <= 0.35f) nextFloors.Add(b);
                 else if (b.min.Y < 2.5f) nextWalls.Add(b);
@@ -222,18 +278,57 @@ public sealed class AutoplayView
         }
     }
 
-    void AddEnemy(Collider c, float size)
+    void AddEnemyCollider(Collider c, float size, float lift)
     {
-        Rigidbody? body = c.attachedRigidbody;
-        if (body != null)
+        enemyColliders.Add(c);
+        enemySizes.Add(size);
+        enemyLifts.Add(lift);
+        // The hit volume sits on the body, the body under the enemy's root; the root's "Model" is what is drawn.
+        Transform? root = c.transform.parent?.parent;
+        enemyModels.Add(root?.Find("Model"));
+    }
+
+    static bool Drawn(GameObject go)
+    {
+        MeshRenderer? r = go.GetComponent<MeshRenderer>();
+        if (r != null) return r.enabled;
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).GetComponent<MeshRenderer>() is { enabled: true } child && child.gameObject.activeSelf) return true;
+        return false;
+    }
+
+    void AddEnemy(Transform model, float size, float lift)
+    {
+        // Several hit volumes of one body are one enemy.
+        if (size > 0.6f)
         {
-            // Several parts of one body are one enemy.
-            if (bodiesSeen.Contains(body)) return;
-            bodiesSeen.Add(body);
+            if (modelsSeen.Contains(model)) return;
+            modelsSeen.Add(model);
         }
-        Vector3 p = body != null ? body.position : c.transform.position;
-        Vector3 v = body != null ? body.velocity : Vector3.Zero;
-        Enemies.Add(new Thing { position = p, velocity = v, size = size });
+        Vector3 p = model.position + new Vector3(0, lift, 0);
+        bool inView = View.Contains(p, size + 1f);
+        ref Track t = ref CollectionsMarshal.GetValueRefOrAddDefault(tracks, model, out bool known);
+        if (!inView)
+        {
+            // Out of the picture: where it was last seen, if it was ever seen at all.
+            if (!known) { tracks.Remove(model); return; }
+            Enemies.Add(new Thing { position = t.last, size = size });
+            return;
+        }
+        float dt = gameNow - t.time;
+        if (known && dt > 1e-4f)
+        {
+            Vector3 v = (p - t.last) / dt;
+            t.velocity = t.moving ? Vector3.Lerp(t.velocity, v, 0.6f) : v;
+            t.moving = true;
+        }
+        if (!known || dt > 1e-4f)
+        {
+            t.last = p;
+            t.time = gameNow;
+        }
+        Enemies.Add(new Thing { position = p, velocity = t.moving ? t.velocity : Vector3.Zero, size = size, moving = t.moving });
     }
 
     static Box BoxOf(BoxCollider box)
