@@ -87,12 +87,26 @@ public sealed class AutoplayView
     // The floor and wall pieces seen this level.
     readonly HashSet<Collider> seenStatics = new(2048);
     PlayerMove? lastPlayer;
+    const int GridEveryLooks = 4;
+    int looksSinceGrid;
+    bool newLevelGrid;
     float gameNow;
     readonly List<Collider> weaponColliders = new(64);
     readonly List<Collider> glassColliders = new(32);
     readonly List<ArrowArcher> arrowList = new(256);
     Vector3[] lastArrow = new Vector3[256];
     bool[] arrowSeen = new bool[256];
+    // Arrows seen in view since they were launched, and what was seen of them last.
+    bool[] arrowKnown = new bool[256];
+    ArrowMemory[] arrowMemory = new ArrowMemory[256];
+    float lastGameTime;
+
+    struct ArrowMemory
+    {
+        public Vector3 seenAt, gameVelocity, heading;
+        public float seenTime;
+    }
+
     ArrowArcher[] previousArrows = new ArrowArcher[256];
     readonly List<Button> buttonList = new(64);
     readonly List<Box> nextWalls = new(512), nextFloors = new(512), nextShields = new(32);
@@ -121,6 +135,7 @@ public sealed class AutoplayView
             lastPlayer = player;
             tracks.Clear();
             seenStatics.Clear();
+            newLevelGrid = true;
         }
         bool had = HasArcher;
         HasArcher = player != null;
@@ -165,19 +180,38 @@ public sealed class AutoplayView
             if (!Gone(glassColliders[i]) && View.Contains(glassColliders[i].transform.position, 2f)) Glass.Add(glassColliders[i].transform.position);
 
         Arrows.Clear();
+        float gameDt = gameNow - lastGameTime;
+        lastGameTime = gameNow;
+        float timeScale = engine.Time.timeScale;
         for (int i = 0; i < arrowList.Count; i++)
         {
             ArrowArcher a = arrowList[i];
-            if (a.IsDestroyed || !a.gameObject.activeInHierarchy) { arrowSeen[i] = false; continue; }
+            if (a.IsDestroyed || !a.gameObject.activeInHierarchy) { arrowSeen[i] = arrowKnown[i] = false; continue; }
             Vector3 p = a.transform.position;
+            if (!View.Contains(p, 1f))
+            {
+                arrowSeen[i] = false;
+                // One seen in flight and gone from the picture (the archer walked past it): where it should be by
+                // now, going on as it went, as a player keeps track of a volley behind the archer.
+                if (!arrowKnown[i]) continue;
+                ref ArrowMemory m = ref arrowMemory[i];
+                Vector3 guess = m.seenAt + m.gameVelocity * (gameNow - m.seenTime);
+                Arrows.Add(new Thing { position = guess, velocity = m.gameVelocity * timeScale, size = 0.3f, moving = true, heading = m.heading });
+                continue;
+            }
             bool seen = dt > 0 && arrowSeen[i];
             Vector3 v = seen ? (p - lastArrow[i]) / dt : Vector3.Zero;
+            ref ArrowMemory mem = ref arrowMemory[i];
+            if (seen && gameDt > 1e-5f) mem.gameVelocity = (p - lastArrow[i]) / gameDt;
+            else if (!arrowKnown[i]) mem.gameVelocity = Vector3.Zero;
             lastArrow[i] = p;
-            arrowSeen[i] = true;
-            if (!View.Contains(p, 1f)) continue;
+            arrowSeen[i] = arrowKnown[i] = true;
             Vector3 f = a.transform.forward;
             var heading = new Vector3(f.X, 0, f.Z);
             heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
+            mem.seenAt = p;
+            mem.seenTime = gameNow;
+            mem.heading = heading;
             Arrows.Add(new Thing { position = p, velocity = v, size = 0.3f, moving = seen, heading = heading });
         }
     }
@@ -233,9 +267,13 @@ public sealed class AutoplayView
             }
         }
         signature += nextFloors.Count * 1e6 + nextWalls.Count * 1e3 + nextShields.Count;
-        // Floors and walls only change when a level is built or a crate breaks.
-        if (signature != staticsSignature)
+        // Floors and walls change as more of the level comes into view, when a level is built and when a crate
+        // breaks; the grid follows at most once a second, or at once for a new level.
+        looksSinceGrid++;
+        if (signature != staticsSignature && (looksSinceGrid >= GridEveryLooks || Floors.Count == 0 || newLevelGrid))
         {
+            looksSinceGrid = 0;
+            newLevelGrid = false;
             staticsSignature = signature;
             Walls.Clear(); Walls.AddRange(nextWalls);
             Floors.Clear(); Floors.AddRange(nextFloors);
@@ -253,10 +291,12 @@ public sealed class AutoplayView
         {
             Array.Resize(ref lastArrow, arrowList.Count * 2);
             Array.Resize(ref arrowSeen, arrowList.Count * 2);
+            Array.Resize(ref arrowKnown, arrowList.Count * 2);
+            Array.Resize(ref arrowMemory, arrowList.Count * 2);
         }
         // A different arrow in the same place of the list has no motion to go by yet.
         for (int i = 0; i < arrowList.Count; i++)
-            if (i >= before || previousArrows[i] != arrowList[i]) arrowSeen[i] = false;
+            if (i >= before || previousArrows[i] != arrowList[i]) arrowSeen[i] = arrowKnown[i] = false;
 
         buttonList.Clear();
         scene.FindAll(buttonList);

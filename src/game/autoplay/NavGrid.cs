@@ -55,10 +55,12 @@ public sealed class NavGrid
         int n = width * height;
         if (open.Length < n)
         {
-            open = new bool[n];
-            cost = new int[n];
-            parent = new int[n];
-            stamp = new int[n];
+            // The grid grows as more of a level is seen: room to spare, so it is not made again at every step.
+            int size = (int)Math.Min(MaxCells, Math.Max(n, 2L * n));
+            open = new bool[size];
+            cost = new int[size];
+            parent = new int[size];
+            stamp = new int[size];
             searchStamp = 0;
         }
         else Array.Clear(open, 0, n);

@@ -58,6 +58,8 @@ public struct ViewFootprint
         return f;
     }
 
+    public override readonly string ToString() => $"{p0} {p1} {p2} {p3}";
+
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     // How far q lies inside the edge a → b (negative: outside).
