@@ -328,15 +328,9 @@ public sealed class AutoplayView
         enemyModels.Add(root?.Find("Model"));
     }
 
-    static bool Drawn(GameObject go)
-    {
-        MeshRenderer? r = go.GetComponent<MeshRenderer>();
-        if (r != null) return r.enabled;
-        Transform t = go.transform;
-        for (int i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).GetComponent<MeshRenderer>() is { enabled: true } child && child.gameObject.activeSelf) return true;
-        return false;
-    }
+    // A block that carries its own renderer switched off is not drawn (the walls along the water); crates, pillars
+    // and boards draw their looks on other parts of the piece and are seen.
+    static bool Drawn(GameObject go) => go.GetComponent<MeshRenderer>() is not { enabled: false };
 
     void AddEnemy(Transform model, float size, float lift)
     {
