@@ -89,6 +89,7 @@ public sealed class RenderFigures : IFigureSet
             if (frame < total) host.SceneDrawOverride = Anchor(frame) ? perObject.Draw : null;
             frame++;
         }
+        using var allocations = new AllocationSampler();
         host.Run(total, () => { Record(); return false; });
         Record();
         if (engine.ExceptionCount != 0) Figures.Note($"render scene threw {engine.ExceptionCount} exceptions");
@@ -102,6 +103,7 @@ public sealed class RenderFigures : IFigureSet
         Figures.Print("render.collect_ms", Figures.Median(collectMs), "ms");
         Figures.Print("render.instances", Figures.Median(instances), "instances");
         Figures.Print("render.alloc_bytes_per_frame", host.Stats.AllocatedPerFrame, "B");
+        Figures.Note("render allocations sampled (about one per 100 KB) by type, warm-up included: " + allocations.Describe());
     }
 
     static double Percentile(List<double> values, double p)

@@ -17,6 +17,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Touching pairs a library body has room for before its own set of them grows.</summary>
     public const int PrewarmedContactsPerBody = 16;
 
+    /// <summary>
+    /// The records are made when the world first steps this many bodies: a crowd's level, not the start-up,
+    /// which they would hold up by some 15 ms.
+    /// </summary>
+    const int PrewarmAtBodies = 48;
+    bool contactsPrewarmed;
+
     static bool prewarmWarned;
     static readonly FieldInfo? bodyContacts =
         typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
@@ -25,7 +32,7 @@ public sealed partial class PhysicsWorld
     /// The library keeps a record for every touching pair, in a dictionary split into shards, and takes records
     /// from a pool it fills as it goes. As a crowd closes up, pairs outnumber every count seen before and a shard
     /// grows: a new entry array, in the middle of play, step after step as the crowd keeps closing up. Its size is
-    /// set here instead, and the pool filled, once per world. Both are private to the library (2.13.0): if they
+    /// set here instead, and the pool filled, once per world (see <see cref="PrewarmAtBodies"/>). Both are private to the library (2.13.0): if they
     /// cannot be found the world works as before, with one log line.
     /// </summary>
     static void PrewarmContacts(World w)
@@ -39,9 +46,8 @@ public sealed partial class PhysicsWorld
             foreach (object? shard in shards)
                 shard!.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })!.Invoke(shard, new object[] { perShard });
             var pool = (Stack<Arbiter>)typeof(World).GetField("arbiterPool", Private)!.GetValue(w)!;
-            ConstructorInfo make = typeof(Arbiter).GetConstructor(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!;
             pool.EnsureCapacity(PrewarmedArbiters * 2);
-            for (int i = 0; i < PrewarmedArbiters; i++) pool.Push((Arbiter)make.Invoke(null));
+            for (int i = 0; i < PrewarmedArbiters; i++) pool.Push(new Arbiter());
         }
         catch (Exception e) when (e is NullReferenceException or InvalidCastException or TargetInvocationException or MemberAccessException)
         {

@@ -109,7 +109,6 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.DynamicTree.Filter = treePairFilter;
-        PrewarmContacts(w);
         return w;
     }
 
@@ -122,6 +121,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (layerMatrixStale) ApplyLayerMatrix();
 
         long t0 = Engine.Timestamp();
+        if (!contactsPrewarmed && bodies.Count >= PrewarmAtBodies)
+        {
+            contactsPrewarmed = true;
+            PrewarmContacts(world);
+        }
         RemakeTiles();
         MergePendingStrips();
         PushTransforms(dt);
