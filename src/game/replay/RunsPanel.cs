@@ -107,7 +107,7 @@ public sealed class RunsPanel : Behaviour
             Button watch = Pill(card.gameObject, "Watch", "WATCH", Center, new Vector2(195, 0), new Vector2(200, 100), Secondary, null, 40);
             watch.AddListener(() => runs.OnClick_Watch(row));
             runs.watchButtons[i] = watch;
-            Button keep = Pill(card.gameObject, "Keep", "KEEP", Center, new Vector2(350, 0), new Vector2(120, 100), Chip, null, 32);
+            Button keep = Pill(card.gameObject, "Keep", "KEEP", Center, new Vector2(362, 0), new Vector2(120, 100), Chip, null, 32);
             keep.AddListener(() => runs.OnClick_Keep(row));
             runs.keepButtons[i] = keep;
             runs.keepLabels[i] = keep.transform.Find("Caption")!.GetComponent<Text>()!;
