@@ -286,7 +286,9 @@ public sealed class AutoplayView
         if (before > previousArrows.Length) Array.Resize(ref previousArrows, before * 2);
         arrowList.CopyTo(previousArrows);
         arrowList.Clear();
-        scene.FindAll(arrowList, includeInactive: true);
+        // Every arrow in flight comes from the arrow pool: looking there spares a walk through the whole scene.
+        if (ArrowPool.Instance is { } arrowPool && !arrowPool.IsDestroyed) arrowList.AddRange(arrowPool.listObject);
+        else scene.FindAll(arrowList, includeInactive: true);
         if (arrowList.Count > lastArrow.Length)
         {
             Array.Resize(ref lastArrow, arrowList.Count * 2);
