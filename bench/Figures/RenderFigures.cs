@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game;
 using Stillshot.Game.Content;
 using Stillshot.Platform;
 
@@ -28,7 +29,11 @@ public sealed class RenderFigures : IFigureSet
         }
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
-        try { Measure(); }
+        try
+        {
+            Measure();
+            MeasureLevel();
+        }
         finally { Log.ConsoleEnabled = console; }
     }
 
@@ -104,6 +109,56 @@ public sealed class RenderFigures : IFigureSet
         Figures.Print("render.instances", Figures.Median(instances), "instances");
         Figures.Print("render.alloc_bytes_per_frame", host.Stats.AllocatedPerFrame, "B");
         Figures.Note("render allocations sampled (about one per 100 KB) by type, warm-up included: " + allocations.Describe());
+    }
+
+    const int LevelNumber = 25;          // LEVEL 26, a late, busy level
+    const int LevelWarmupFrames = 180;   // the menu, the play tap, the first volley
+    const int LevelFrames = 900;
+
+    /// <summary>
+    /// The game's own scene in a 540 × 960 window, LEVEL 26 played by the built-in player: the frame time without
+    /// presenting (logic, physics, drawing), after warm-up.
+    /// </summary>
+    static void MeasureLevel()
+    {
+        string data = Directory.CreateTempSubdirectory("stillshot-bench-").FullName;
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Seed = 3, Headless = false, DataDir = data, ScreenWidth = 540, ScreenHeight = 960 });
+            engine.Prefs.SetInt("levelGame", LevelNumber);
+            GameBootstrap.Configure(engine, new GameOptions { Autoplay = true });
+            using var host = new WindowHost(engine, 540, 960) { Resizable = false, RememberWindow = false, Sound = false, KeepGivenSize = true };
+            Autoplayer.Attach(engine, 3);
+            host.OpenWhile(() => engine.LoadSceneNow(0));
+            var frames = new List<double>(LevelFrames);
+            var drawCalls = new List<double>(LevelFrames);
+            var instances = new List<double>(LevelFrames);
+            int frame = 0;
+            int endedAt = -1;
+            host.Run(LevelWarmupFrames + LevelFrames, () =>
+            {
+                if (frame++ >= LevelWarmupFrames)
+                {
+                    frames.Add(host.Stats.LastFrameMs);
+                    drawCalls.Add(host.DrawCalls);
+                    instances.Add(host.InstancesDrawn);
+                }
+                if (endedAt < 0 && GameStats.LevelsEnded > 0) endedAt = frame;
+                return false;
+            });
+            if (engine.ExceptionCount != 0) Figures.Note($"render level threw {engine.ExceptionCount} exceptions");
+            Figures.Print("render.level.frame_ms", Figures.Median(frames), "ms");
+            Figures.Print("render.level.p95_ms", Percentile(frames, 0.95), "ms");
+            Figures.Print("render.level.draw_calls", Figures.Median(drawCalls), "calls");
+            Figures.Print("render.level.instances", Figures.Median(instances), "instances");
+            Figures.Note($"render level: LEVEL {LevelNumber + 1} by the built-in player, {frames.Count} frames after {LevelWarmupFrames} warm-up frames"
+                + (endedAt >= 0 ? $"; the level ended at frame {endedAt}" : "; still in play at the end"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     static double Percentile(List<double> values, double p)

@@ -75,23 +75,7 @@ public static class HealthBars
         float baseY = holder.parent?.position.Y ?? 0f;
         var p = new Vector3(m.X, baseY + height, m.Z);
         Camera? cam = Camera.main;
-        if (cam != null && clearTop > 0f)
-        {
-            float limit = clearTop * cam.pixelHeight;
-            Vector3 s = cam.WorldToScreenPoint(p);
-            if (s.Z > 0f && s.Y < limit)
-            {
-                // Screen height falls as the bar drops; never lower than half way down the body.
-                float lo = height * 0.5f, hi = height;
-                for (int i = 0; i < 10; i++)
-                {
-                    float mid = (lo + hi) * 0.5f;
-                    if (cam.WorldToScreenPoint(new Vector3(m.X, baseY + mid, m.Z)).Y < limit) hi = mid;
-                    else lo = mid;
-                }
-                p.Y = baseY + lo;
-            }
-        }
+        if (cam != null && clearTop > 0f) p.Y = baseY + TopStrip.HeightBelow(cam, new Vector3(m.X, baseY, m.Z), height, clearTop);
         holder.position = p;
         FaceCamera(holder, m);
     }

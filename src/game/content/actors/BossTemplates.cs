@@ -201,7 +201,7 @@ public static class BossTemplates
         champ.champ_Common = link;
         champ.healthBar = bar;
         champ.barHeight = bar.transform.parent!.localPosition.Y;
-        champ.barClearTop = GameScreens.StripHeight / 1920f + 0.03f;
+        champ.barClearTop = TopStrip.ClearFraction;
         foreach (Collider c in hurts)
         {
             Boss_Trigger_Body? t = c.GetComponent<Boss_Trigger_Body>();

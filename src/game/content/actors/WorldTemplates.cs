@@ -62,6 +62,7 @@ public static class WorldTemplates
         item.cyl_R = Post(root, "Post_R").transform;
 
         GameObject label = Child(root, "Label", new Vector3(0, 2.95f, 0));
+        label.AddComponent<BelowTopStrip>();
         Canvas canvas = label.AddComponent<Canvas>();
         canvas.mode = CanvasMode.WorldSpace;
         canvas.worldScale = 0.01f;

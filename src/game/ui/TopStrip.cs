@@ -1,0 +1,54 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The HUD's strip along the top of the screen and what the world keeps clear of it: labels and bars that would
+/// show behind the strip are lowered toward what they belong to until they show under it.
+/// </summary>
+public static class TopStrip
+{
+    /// <summary>The strip's height (180 of 1920 reference pixels) as a fraction of the screen's, with room for a label under it.</summary>
+    public const float ClearFraction = 0.125f;
+
+    /// <summary>
+    /// The height above <paramref name="ground"/>, at most <paramref name="height"/> and at least
+    /// <paramref name="lowest"/> of it, at which a point over <paramref name="ground"/> shows below the strip (the full
+    /// height when it already does).
+    /// </summary>
+    public static float HeightBelow(Camera cam, Vector3 ground, float height, float clearFraction, float lowest = 0.5f)
+    {
+        float limit = clearFraction * cam.pixelHeight;
+        Vector3 s = cam.WorldToScreenPoint(ground + new Vector3(0, height, 0));
+        if (s.Z <= 0f || s.Y >= limit) return height;
+        // The screen position falls as the point drops.
+        float lo = height * lowest, hi = height;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (cam.WorldToScreenPoint(ground + new Vector3(0, mid, 0)).Y < limit) hi = mid;
+            else lo = mid;
+        }
+        return lo;
+    }
+}
+
+/// <summary>Keeps a world-space label (a glass pane's number) out from behind the top strip.</summary>
+public sealed class BelowTopStrip : Behaviour
+{
+    [NotCloned] float home = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        Camera? cam = Camera.main;
+        Transform? parent = transform.parent;
+        if (cam == null || parent == null) return;
+        if (float.IsNaN(home)) home = transform.localPosition.Y;
+        Vector3 ground = parent.position;
+        // A number may come right down to the foot of its pane.
+        float h = TopStrip.HeightBelow(cam, ground, home, TopStrip.ClearFraction, lowest: 0.15f);
+        Vector3 p = transform.localPosition;
+        if (p.Y != h) transform.localPosition = new Vector3(p.X, h, p.Z);
+    }
+}

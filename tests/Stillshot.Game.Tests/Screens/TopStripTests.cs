@@ -1,0 +1,36 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Game.Tests.Screens;
+
+public class TopStripTests
+{
+    static string Road(int rows)
+    {
+        var map = new System.Text.StringBuilder("map:\n");
+        for (int r = 0; r < rows - 1; r++) map.Append("~.....~\n");
+        map.Append("~..P..~\nend\nplayer at=P\n");
+        map.Append("glass x=0 z=8 number=2\nglass x=0 z=25 number=3\ngroup x=0 z=36 rows=1 cols=1\n");
+        return map.ToString();
+    }
+
+    [Fact]
+    public void A_glass_number_far_up_the_road_drops_under_the_strip_and_a_near_one_stays_put()
+    {
+        using var f = new ScreensFixture(layouts: Road(22));
+        f.Ui.OnClick_TapToPlay();
+        f.Host.StepSeconds(1.5f);
+        Camera cam = Camera.main!;
+        float limit = TopStrip.ClearFraction * cam.pixelHeight;
+        var labels = f.Engine.Scene.Objects.Where(o => o.activeInHierarchy && o.GetComponent<BelowTopStrip>() != null)
+            .OrderBy(o => o.transform.position.Z).ToList();
+        Assert.Equal(2, labels.Count);
+        Transform near = labels[0].transform, far = labels[1].transform;
+        Assert.Equal(2.95f, near.localPosition.Y, 3);
+        Assert.True(far.localPosition.Y < 2.95f, "the far label kept its height");
+        Assert.True(cam.WorldToScreenPoint(far.position).Y >= limit - 1f, "the far label is still behind the strip");
+        // Had it kept its height, it would have stood behind the strip: the test's layout is far enough.
+        Vector3 home = far.parent!.position + new Vector3(0, 2.95f, 0);
+        Assert.True(cam.WorldToScreenPoint(home).Y < limit);
+    }
+}
