@@ -8,7 +8,8 @@ namespace Stillshot.Game;
 /// measured from the instant stored under "LASTDATETIME". Offers of 60 coins or less are not made; the instant
 /// then stays where it was, so short absences add up until an offer is worth making.
 /// Collecting an offer stores the instant at once, so an absence pays once however the run ends (a reload, a crash);
-/// an offer left uncollected keeps the instant where it was, so the next start offers it again.
+/// a quit moves the instant on by the time played, so an offer left uncollected is made again at the next start
+/// and time spent playing never pays as time away.
 /// </summary>
 public class OfflineEarning : Behaviour
 {
@@ -110,7 +111,9 @@ public class OfflineEarning : Behaviour
 
     protected override void OnApplicationQuit()
     {
-        // An offer shown but not collected keeps its instant: it is made again at the next start.
-        if (isCollected && credited) StoreInstant(Clock());
+        // The time played is not time away: the instant moves on by it. What was away and not paid (an offer left
+        // uncollected, or one too small to make) stays owed, so the next start offers it again or adds to it.
+        TimeSpan owed = credited || interval < TimeSpan.Zero ? TimeSpan.Zero : interval;
+        StoreInstant(Clock() - owed);
     }
 }

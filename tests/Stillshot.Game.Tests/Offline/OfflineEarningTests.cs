@@ -36,7 +36,7 @@ public class OfflineEarningTests
     }
 
     [Fact]
-    public void First_launch_stores_now_offers_nothing_and_a_quit_without_offer_stores_nothing_more()
+    public void First_launch_stores_now_offers_nothing_and_its_quit_stores_the_quit()
     {
         using var f = new ScreensFixture();
         string stored = f.Prefs.GetString(Key);
@@ -45,9 +45,10 @@ public class OfflineEarningTests
         Assert.Equal(0, OfflineEarning.Instance!.earnCoins);
         Assert.False(OfflineEarning.Instance.offlinePopup!.gameObject.activeSelf);
 
-        f.Now = ScreensFixture.Noon.AddMinutes(20);
+        DateTime quitAt = ScreensFixture.Noon.AddMinutes(20);
+        f.Now = quitAt;
         f.Quit();
-        Assert.Equal(stored, f.Prefs.GetString(Key));
+        Assert.Equal(Packed(quitAt), f.Prefs.GetString(Key));   // nothing was away: the 20 minutes were played
     }
 
     [Fact]
@@ -144,13 +145,24 @@ public class OfflineEarningTests
     public void An_offer_left_uncollected_at_quit_is_made_again_at_the_next_start()
     {
         using ScreensFixture f = Away(45);
-        string stored = f.Prefs.GetString(Key);
         f.Now = ScreensFixture.Noon.AddMinutes(3);
         f.Quit();
-        Assert.Equal(stored, f.Prefs.GetString(Key));
         f.Reload();
-        Assert.Equal(48, OfflineEarning.Instance!.intervalMinutes);
+        Assert.Equal(45, OfflineEarning.Instance!.intervalMinutes);   // the 3 minutes played are not added
         Assert.True(OfflineEarning.Instance.isCollected);
-        Assert.Equal(96, OfflineEarning.Instance.offlinePopup!.coin);
+        Assert.Equal(90, OfflineEarning.Instance.offlinePopup!.coin);
+    }
+
+    [Fact]
+    public void Time_played_between_two_starts_never_pays_as_time_away()
+    {
+        using ScreensFixture f = Away(20);                   // 40 coins: too few to offer
+        Assert.False(OfflineEarning.Instance!.isCollected);
+        f.Now = ScreensFixture.Noon.AddMinutes(100);          // a long session, then a quit
+        f.Quit();
+        f.Now = ScreensFixture.Noon.AddMinutes(101);          // back a minute later
+        f.Reload();
+        Assert.Equal(21, OfflineEarning.Instance!.intervalMinutes);
+        Assert.False(OfflineEarning.Instance.isCollected);
     }
 }
