@@ -8,8 +8,8 @@ namespace Stillshot.Game;
 /// measured from the instant stored under "LASTDATETIME". Offers of 60 coins or less are not made; the instant
 /// then stays where it was, so short absences add up until an offer is worth making.
 /// Collecting an offer stores the instant at once, so an absence pays once however the run ends (a reload, a crash);
-/// a quit moves the instant on by the time played, so an offer left uncollected is made again at the next start
-/// and time spent playing never pays as time away.
+/// a quit or a reload moves the instant on by the time played, so an offer left uncollected is made again at the
+/// next start and time spent playing never pays as time away.
 /// </summary>
 public class OfflineEarning : Behaviour
 {
@@ -30,6 +30,8 @@ public class OfflineEarning : Behaviour
     public OfflinePopup? offlinePopup;
     /// <summary>This run's offer was collected; the quit then stores the quit instant.</summary>
     [NotCloned] public bool credited;
+    // Start has measured the absence: only then is there anything to carry into the stored instant.
+    [NotCloned] bool measured;
 
     protected override void Awake()
     {
@@ -38,8 +40,10 @@ public class OfflineEarning : Behaviour
         credited = false;
     }
 
+    // A reload (TRY AGAIN) measures again from the stored instant: the time played so far must not count as away.
     protected override void OnDestroy()
     {
+        StoreOwedInstant();
         if (Instance == this) Instance = null;
     }
 
@@ -48,6 +52,7 @@ public class OfflineEarning : Behaviour
         currentDate = Clock();
         DateTime stored = ReadStoredInstant(currentDate);
         interval = currentDate - stored;
+        measured = true;
         CheckReward();
     }
 
@@ -109,10 +114,14 @@ public class OfflineEarning : Behaviour
         StoreInstant(Clock());
     }
 
-    protected override void OnApplicationQuit()
+    protected override void OnApplicationQuit() => StoreOwedInstant();
+
+    // The time played is not time away: the instant moves on by it. What was away and not paid (an offer left
+    // uncollected, or one too small to make) stays owed, so the next start offers it again or adds to it.
+    void StoreOwedInstant()
     {
-        // The time played is not time away: the instant moves on by it. What was away and not paid (an offer left
-        // uncollected, or one too small to make) stays owed, so the next start offers it again or adds to it.
+        if (!measured) return;
+        measured = false;   // once: a quit's own teardown must not store a later moment
         TimeSpan owed = credited || interval < TimeSpan.Zero ? TimeSpan.Zero : interval;
         StoreInstant(Clock() - owed);
     }

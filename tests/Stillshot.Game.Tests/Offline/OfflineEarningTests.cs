@@ -135,8 +135,8 @@ public class OfflineEarningTests
         f.Now = ScreensFixture.Noon.AddMinutes(1);
         if (ending == Ending.Quit) f.Quit();
         f.Reload();
-        // A quit after collecting moves the instant on to the quit itself.
-        Assert.Equal(ending == Ending.Quit ? 0 : 1, OfflineEarning.Instance!.intervalMinutes);
+        // A quit or a reload after collecting moves the instant on to its own moment: the minute was played.
+        Assert.Equal(0, OfflineEarning.Instance!.intervalMinutes);
         Assert.False(OfflineEarning.Instance.isCollected);
         Assert.Equal(600, f.Data.Coin);
     }
@@ -153,16 +153,19 @@ public class OfflineEarningTests
         Assert.Equal(90, OfflineEarning.Instance.offlinePopup!.coin);
     }
 
-    [Fact]
-    public void Time_played_between_two_starts_never_pays_as_time_away()
+    [Theory]
+    [InlineData(true)]      // a quit, and back a minute later
+    [InlineData(false)]     // TRY AGAIN in the same run, a minute later
+    public void Time_played_never_pays_as_time_away(bool quit)
     {
         using ScreensFixture f = Away(20);                   // 40 coins: too few to offer
         Assert.False(OfflineEarning.Instance!.isCollected);
-        f.Now = ScreensFixture.Noon.AddMinutes(100);          // a long session, then a quit
-        f.Quit();
-        f.Now = ScreensFixture.Noon.AddMinutes(101);          // back a minute later
+        f.Now = ScreensFixture.Noon.AddMinutes(100);          // a long session
+        if (quit) f.Quit();
+        f.Now = ScreensFixture.Noon.AddMinutes(101);
         f.Reload();
-        Assert.Equal(21, OfflineEarning.Instance!.intervalMinutes);
+        Assert.Equal(quit ? 21 : 20, OfflineEarning.Instance!.intervalMinutes);
         Assert.False(OfflineEarning.Instance.isCollected);
+        Assert.False(OfflineEarning.Instance.offlinePopup!.gameObject.activeSelf);
     }
 }
