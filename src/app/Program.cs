@@ -43,6 +43,11 @@ public static class Program
             root.Parse(["--help"]).Invoke();
             return ExitOk;
         }
+        if (args.Contains("--version"))
+        {
+            Console.Error.WriteLine("--version goes alone, without other options");
+            return ExitBadOptions;
+        }
         // Every word is an option or the value of the one before it: a typo must not start the game as if unsaid.
         if (UnknownWord(args, root) is string problem)
         {

@@ -89,6 +89,9 @@ public abstract class ChampBase : Behaviour
     {
         CheckActive();
         GameManager? gm = GameManager.Instance;
+        // Once the archer is down the fail screen takes the middle of the screen, where a near boss's bar would cross it.
+        if (gm?.playerMove is { isDead: true } && healthBar?.transform.parent is { } barHolder && barHolder.gameObject.activeSelf)
+            barHolder.gameObject.SetActive(false);
         if (!isActive || isDie || isAttack || gm == null || !gm.isStart) return;
         RotateToPlayer();
         UpdateAttack();

@@ -109,8 +109,12 @@ public sealed class SlowMotionLook : Behaviour
 
     void Released(int volley)
     {
-        popLeft = PopSeconds;
-        SetCount(volley);
+        // A release with nothing loaded has no volley to count: a "×0" pop read as a fault.
+        if (volley > 0)
+        {
+            popLeft = PopSeconds;
+            SetCount(volley);
+        }
         SlowMotionSound.Release(volley);
     }
 
