@@ -13,8 +13,8 @@ public static class Physics
     static Vector3 gravityValue = new(0, -9.81f, 0);
 
     /// <summary>
-    /// Whether ray casts, sphere casts and overlaps report trigger colliders. On by default: enemies are found
-    /// by their hit volumes, which may be triggers.
+    /// Whether ray casts, sphere casts and overlaps report trigger colliders. On by default: a search for targets
+    /// finds them by their hit volumes, which may be triggers.
     /// </summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
