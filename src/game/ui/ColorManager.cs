@@ -110,13 +110,6 @@ public class ColorManager : Behaviour
     // The shared materials stay the same objects (every block holds them); only what they look like changes.
     static void CopyLook(Material? from, Material? to)
     {
-        if (from == null || to == null) return;
-        to.color = from.color;
-        to.emission = from.emission;
-        to.pattern = from.pattern;
-        to.patternColor = from.patternColor;
-        to.patternScale = from.patternScale;
-        to.patternGrout = from.patternGrout;
-        to.patternJitter = from.patternJitter;
+        if (from != null && to != null) to.CopySurfaceFrom(from);
     }
 }

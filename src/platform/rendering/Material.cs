@@ -43,6 +43,21 @@ public sealed class Material
 
     public Material Clone() => (Material)MemberwiseClone();
 
+    /// <summary>
+    /// Takes <paramref name="other"/>'s surface (colours and pattern) while staying the same object, so every
+    /// renderer holding this material changes with it; name, transparency and outline stay.
+    /// </summary>
+    public void CopySurfaceFrom(Material other)
+    {
+        color = other.color;
+        emission = other.emission;
+        pattern = other.pattern;
+        patternColor = other.patternColor;
+        patternScale = other.patternScale;
+        patternGrout = other.patternGrout;
+        patternJitter = other.patternJitter;
+    }
+
     public override string ToString() => name;
 }
 
