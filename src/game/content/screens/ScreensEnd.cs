@@ -70,18 +70,18 @@ public sealed class ScreensEnd
         WatchComplete = WatchAgain(body, new Vector2(0, -520));
 
         // The pay-out: coins leave the reward and land in the balance, which ticks up as they arrive.
-        (GameObject payout, Text balance) = Payout(CompleteUI, "GemAnim", coin.GetComponent<RectTransform>()!);
+        (GameObject payout, Text balance) = Payout(CompleteUI, "GemAnim", coin.GetComponent<RectTransform>()!, new Vector2(340, -90));
         balance.gameObject.AddComponent<CoinCounter>().label = balance;
         Reward.gemAnim = payout;
 
         CompleteUI.SetActive(false);
     }
 
-    /// <summary>A hidden pay-out layer: a balance pill at the top and a dozen coins that fly from <paramref name="from"/> into it.</summary>
-    static (GameObject layer, Text balance) Payout(GameObject parent, string name, RectTransform from)
+    /// <summary>A hidden pay-out layer: a balance pill at <paramref name="balanceAt"/> (from the top) and a dozen coins that fly from <paramref name="from"/> into it.</summary>
+    static (GameObject layer, Text balance) Payout(GameObject parent, string name, RectTransform from, Vector2 balanceAt)
     {
         GameObject payout = Layer(parent, name);
-        Text balance = CoinPill(payout, "Balance", Top, new Vector2(340, -90));
+        Text balance = CoinPill(payout, "Balance", Top, balanceAt);
         GameObject flight = Layer(payout, "Coins");
         for (int i = 0; i < 12; i++) Picture(flight, "Coin" + i, SpriteIcons.Coin, Vector2.Zero, Vector2.Zero, new Vector2(84, 84));
         CoinFlight fly = flight.AddComponent<CoinFlight>();
@@ -178,7 +178,8 @@ public sealed class ScreensEnd
         OfflineCollect.gameObject.AddComponent<Pulse>().amount = 0.035f;
         Offline.btnObject = OfflineCollect.gameObject;
 
-        // The pay-out, as on the complete screen: coins burst from the amount into a balance that counts up.
-        (Offline.coinFlight, Offline.balanceText) = Payout(root, "CoinFlight", amount.GetComponent<RectTransform>()!);
+        // The pay-out, as on the complete screen: coins burst from the amount into a balance that counts up. The pop-up
+        // opens over the menu, so the counting balance sits on the menu's own and the player sees one balance, not two.
+        (Offline.coinFlight, Offline.balanceText) = Payout(root, "CoinFlight", amount.GetComponent<RectTransform>()!, ScreensMenu.CoinBalanceAt);
     }
 }

@@ -33,6 +33,8 @@ public sealed class ScreensMenu
     public Button Mode = null!, Cam = null!, Settings = null!, Runs = null!;
     public Text ModeText = null!;
     public Text CoinText = null!;
+    /// <summary>Where the menu's coin balance sits, from the top centre.</summary>
+    public static readonly Vector2 CoinBalanceAt = new(340, -250);
     public UpgradeCard Power = null!, Speed = null!, Offline = null!;
 
     public static ScreensMenu Build(GameObject canvas)
@@ -56,7 +58,7 @@ public sealed class ScreensMenu
         // Under the top strip: switches on the left, the balance on the right; level buttons beside the level label.
         (m.Sound, m.SoundIcon) = RoundButton(menu, "Sound", SpriteIcons.SpeakerOn, Top, new Vector2(-460, -250), 112);
         (m.Vibration, m.VibrationIcon) = RoundButton(menu, "Vibration", SpriteIcons.VibrationOn, Top, new Vector2(-332, -250), 112);
-        m.CoinText = CoinPill(menu, "CoinBalance", Top, new Vector2(340, -250));
+        m.CoinText = CoinPill(menu, "CoinBalance", Top, CoinBalanceAt);
         (m.Previous, _) = RoundButton(menu, "PreviousLevel", SpriteIcons.ArrowLeft, Top, new Vector2(-262, -54), 84, iconScale: 0.5f);
         (m.Next, _) = RoundButton(menu, "NextLevel", SpriteIcons.ArrowRight, Top, new Vector2(262, -54), 84, iconScale: 0.5f);
 
