@@ -111,7 +111,8 @@ public partial class GameManager : Behaviour
         }
         else if (Input.GetKeyDown(Key.C))
         {
-            Complete();
+            // A test key: it completes boss levels too, with the boss still standing.
+            CompleteLevel();
         }
         else if (Input.GetKeyDown(Key.T))
         {
@@ -272,6 +273,12 @@ public partial class GameManager : Behaviour
     {
         if (isComplete) return;
         if (levelType == LevelType.Boss && (BossLeft > 0 || currentEnemy < targetEnemy)) return;
+        CompleteLevel();
+    }
+
+    void CompleteLevel()
+    {
+        if (isComplete) return;
         playerMove.Complete();
         Time.timeScale = 1;
         joystick.Hide();
