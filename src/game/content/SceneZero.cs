@@ -51,15 +51,18 @@ public static partial class SceneZero
         ui.shopBall = Shop("ShopBall", "ball");
         ui.shopPlayer = Shop("ShopPlayer", "skin");
 
-        // Camera rig: the player's follow moves the rig; the camera hangs behind and above it.
+        // Camera rig: the player's follow moves the rig; the camera hangs behind and above it, under a pivot that
+        // draws it back when a lean ahead would put the archer under the thumb.
         var rig = new GameObject("offsetCamera");
-        GameObject cameraObject = Child(rig, "Main Camera", CameraOffset, null, new Vector3(CameraPitch, 0, 0));
+        GameObject framing = Child(rig, "Camera Framing");
+        GameObject cameraObject = Child(framing, "Main Camera", CameraOffset, null, new Vector3(CameraPitch, 0, 0));
         cameraObject.tag = "MainCamera";
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = 220f;
         camera.backgroundColor = Palette.Sky;
         cameraObject.AddComponent<CameraControl>();
+        framing.AddComponent<CameraFraming>().camera = camera;
 
         var sun = new GameObject("Directional Light");
         sun.transform.localEulerAngles = SceneLight.SunEuler;

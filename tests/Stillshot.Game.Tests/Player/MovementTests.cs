@@ -136,4 +136,38 @@ public class MovementTests
         Assert.True(cam.WorldToScreenPoint(p).Y < cam.pixelHeight, "the archer leaves the screen in the lean");
         Assert.True(cam.WorldToScreenPoint(p + new Vector3(0, 1.8f, 24)).Y > strip);
     }
+    [Theory]
+    [InlineData(0f, 22f, false)]    // straight ahead near full reach: the lean that put the archer under the thumb
+    [InlineData(0f, 12f, false)]
+    [InlineData(0f, 22f, true)]     // time held: the camera leans in as well
+    [InlineData(7f, 16f, true)]
+    [InlineData(-5f, 4f, false)]    // off to the side: the lean passes unchanged
+    public void Leaning_toward_a_target_keeps_the_archer_clear_of_the_thumb_and_the_target_under_the_strip(float x, float z, bool hold)
+    {
+        using var f = new GameFixture();
+        f.Host.StepSeconds(2f);
+        f.Play();
+        Camera cam = Camera.main!;
+        Vector3 start = f.PlayerPosition;
+        GameObject target = f.AddTarget(start + new Vector3(x, 0.5f, z));
+        f.Host.StepSeconds(3f);
+        if (hold)
+        {
+            f.Press();
+            f.Host.StepSeconds(1f);
+            Assert.True(cam.zoom > 1.03f);
+        }
+        Vector3 feet = f.PlayerPosition with { Y = 0 };
+        Transform rig = GameManager.Instance.offsetCamera;
+        Assert.True(Vector3.Distance(rig.position, feet + (target.transform.position with { Y = 0 } - feet) / 4f) < 0.2f,
+            "the rig still leans a quarter of the way");
+
+        float strip = GameScreens.StripHeight / 1920f * cam.pixelHeight;
+        Vector3 archer = cam.WorldToScreenPoint(feet);
+        Assert.InRange(archer.Y, strip, CameraFraming.LowestFeet * cam.pixelHeight + 1f);
+        Assert.InRange(archer.X, 0, cam.pixelWidth);
+        Vector3 head = cam.WorldToScreenPoint(target.transform.position with { Y = 1.8f });
+        Assert.InRange(head.Y, strip, cam.pixelHeight);
+        Assert.InRange(head.X, 0, cam.pixelWidth);
+    }
 }
