@@ -20,6 +20,8 @@ public class EnemyCommon : Behaviour
     public Enemy_2H? enemy_2H;
     public Enemy_Archer? enemy_Archer;
     public Enemy_None? enemy_None;
+    // The bar's height over the enemy as built; it comes down from there only where the top strip would hide it.
+    [NotCloned] internal float barHeight = float.NaN;
 
     protected override void Start()
     {
@@ -28,6 +30,12 @@ public class EnemyCommon : Behaviour
         health = FullHealth;
         maxHealth = FullHealth;
         healthBar.fillAmount = 1f;
+        Transform? holder = healthBar.transform.parent;
+        if (holder != null)
+        {
+            barHeight = holder.localPosition.Y;
+            holder.gameObject.SetActive(true);
+        }
     }
 
     protected override void FixedUpdate() => HealthBarFollow();
@@ -38,6 +46,8 @@ public class EnemyCommon : Behaviour
         healthBar.fillAmount = health / maxHealth;
         if (health > 0f) return;
         health = 0f;
+        // An empty bar over a falling body read as a dark strip left in the air.
+        healthBar.transform.parent?.gameObject.SetActive(false);
         if (enemy_K9 != null) enemy_K9.Die();
         else if (enemy_2H != null) enemy_2H.Die();
         else if (enemy_Archer != null) enemy_Archer.Die();
@@ -46,8 +56,25 @@ public class EnemyCommon : Behaviour
             if (cols[i] != null) cols[i].enabled = false;
     }
 
-    /// <summary>Keeps the bar over the model, tilted toward the camera about the horizontal axis only.</summary>
-    public void HealthBarFollow() => HealthBars.Follow(healthBar, model);
+    /// <summary>
+    /// Keeps the bar over the model, tilted toward the camera about the horizontal axis only, and below the top strip:
+    /// lower where an enemy far up the road would put it behind the strip's text, hidden where even that is not enough.
+    /// </summary>
+    public void HealthBarFollow()
+    {
+        if (float.IsNaN(barHeight))
+        {
+            HealthBars.Follow(healthBar, model);
+            return;
+        }
+        HealthBars.FollowBelow(healthBar, model, barHeight, TopStrip.ClearFraction);
+        // Farther still, even the lowered bar would cross the strip's text: it shows again as the enemy comes on.
+        Transform? holder = healthBar.transform.parent;
+        Camera? cam = Camera.main;
+        if (holder == null || cam == null || health <= 0f) return;
+        bool show = cam.WorldToScreenPoint(holder.position).Y >= TopStrip.ClearFraction * cam.pixelHeight - 1f;
+        if (holder.gameObject.activeSelf != show) holder.gameObject.SetActive(show);
+    }
 }
 
 /// <summary>The bar placement shared by armed enemies and bosses.</summary>

@@ -73,6 +73,7 @@ public partial class GameManager : Behaviour
         // Desktop play can be paused (Escape, the window losing the focus); the overlay lives and dies with the scene.
         PauseOverlay.Build();
         SaveNotice.Build();
+        LevelReveal.Build();
         SoundEffects.HookButtonTaps();
         Engine.Current.Haptics.Initialise();
         levelGame = Prefs.GetInt(LevelKey);

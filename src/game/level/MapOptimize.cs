@@ -31,6 +31,9 @@ public sealed class MapOptimize : Behaviour
     List<GameObject> ListGroundOnScene = new();
     List<GameObject> ListWallOnScene = new();
 
+    /// <summary>Whether the floor and walls have been laid for this level.</summary>
+    public bool IsLaid { get; private set; }
+
     protected override void Start() => StartSequence(C_GenerateMapFromScript());
 
     public void Refresh() { }
@@ -40,6 +43,7 @@ public sealed class MapOptimize : Behaviour
         while (PoolManager.Instance.isPooling) yield return Wait.NextFrame;
         Place(listGround, PoolManager.NameObject.Ground, ListGroundOnScene);
         Place(listWall, PoolManager.NameObject.Wall, ListWallOnScene);
+        IsLaid = true;
     }
 
     static void Place(List<TransformObject> placements, PoolManager.NameObject kind, List<GameObject> placed)

@@ -236,6 +236,28 @@ public class ArmedEnemyTests
         Assert.False(arena.Game.isComplete);   // the second enemy is still alive
     }
 
+    [Theory]
+    [InlineData(14f, true, false)]   // near: at its built height
+    [InlineData(22f, true, true)]    // farther: lowered under the strip
+    [InlineData(31f, false, true)]   // beyond reach: even lowered it would cross the strip's text
+    public void The_bar_never_shows_behind_the_top_strip_and_goes_when_the_enemy_dies(float z, bool shown, bool lowered)
+    {
+        using var arena = new Arena(26, $"armed kind=sword x=0 z={z}");
+        var common = arena.Find<EnemyCommon>();
+        arena.Host.StepSeconds(0.5f);
+        Camera cam = Camera.main!;
+        Transform holder = common.healthBar.transform.parent!;
+        float limit = TopStrip.ClearFraction * cam.pixelHeight;
+        Assert.Equal(shown, holder.gameObject.activeInHierarchy);
+        if (shown) Assert.True(cam.WorldToScreenPoint(holder.position).Y >= limit - 1f, "the bar shows behind the strip");
+        Assert.Equal(lowered, holder.localPosition.Y < common.barHeight - 0.01f);
+
+        for (int i = 0; i < 12; i++) common.HitDamage();
+        arena.Host.StepSeconds(0.2f);
+        Assert.False(holder.gameObject.activeInHierarchy, "an empty bar is left over the dying body");
+        Assert.True(common.enemy_2H!.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void An_arrow_in_the_body_trigger_costs_one_point_and_stays_stuck_in_the_body()
     {

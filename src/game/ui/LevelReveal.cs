@@ -1,0 +1,55 @@
+using Stillshot.Platform;
+using static Stillshot.Game.Content.ScreensKit;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// Covers a freshly loaded scene until its level is there. The pools fill in the first frame and the floor, the
+/// enemies and their count come one frame later, so the first picture was bare water under "0/0"; and that frame
+/// stays up while the next one lays hundreds of tiles (0.2–0.7 s in the window). The cover hides it and fades out
+/// quickly once the floor is laid. It never takes a tap.
+/// </summary>
+public sealed class LevelReveal : Behaviour
+{
+    public const float FadeSeconds = 0.25f;
+    // The longest step of the fade: the frame that lays the level is long, and must not use the fade up at once.
+    const float LongestStep = 1f / 30f;
+
+    public Image cover = null!;
+    int frames;
+    bool ready;
+
+    protected override void LateUpdate()
+    {
+        frames++;
+        if (!ready)
+        {
+            ready = frames >= 2 && LevelLaid();
+            return;
+        }
+        float a = cover.color.a - MathF.Min(Time.unscaledDeltaTime, LongestStep) / FadeSeconds;
+        if (a <= 0f)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        cover.color = cover.color with { a = a };
+    }
+
+    static bool LevelLaid()
+    {
+        if (PoolManager.Instance is { isPooling: true }) return false;
+        MapOptimize? map = GameManager.Instance?.levelObject?.GetComponentInChildren<MapOptimize>();
+        return map == null || map.IsLaid;
+    }
+
+    public static LevelReveal Build()
+    {
+        LevelReveal reveal = OverlayCanvas<LevelReveal>("LevelReveal", 1000);
+        reveal.cover = Blocker(reveal.gameObject, "Cover", Cover);
+        reveal.cover.raycastTarget = false;
+        return reveal;
+    }
+
+    static readonly Color Cover = new(0.07f, 0.09f, 0.17f, 1f);
+}

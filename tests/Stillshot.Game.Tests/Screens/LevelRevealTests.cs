@@ -1,0 +1,55 @@
+using Stillshot.Platform;
+
+namespace Stillshot.Game.Tests.Screens;
+
+public class LevelRevealTests
+{
+    const string Layout = """
+        map:
+        ~.......~
+        ~..aaa..~
+        ~.......~
+        ~...P...~
+        end
+        player at=P
+        group at=a rows=1 cols=1
+        """;
+
+    static int LaidTiles()
+    {
+        int n = 0;
+        foreach (GameObject g in PoolManager.Instance.PoolOf(PoolManager.NameObject.Ground)!.listObject)
+            if (g.activeInHierarchy) n++;
+        return n;
+    }
+
+    // The first frames of a scene show bare water under "0/0": whatever a player sees of the world has its level.
+    [Theory]
+    [InlineData(false)]   // the game starting
+    [InlineData(true)]    // TRY AGAIN loads the scene again
+    public void A_loaded_scene_shows_its_floor_and_count_from_the_first_uncovered_frame(bool reload)
+    {
+        using var f = new GameFixture(new GameFixture.Options(Steps: 0), Layout);
+        if (reload)
+        {
+            f.Host.StepSeconds(1f);
+            UIManager.Instance.OnClick_LoadScene();
+            f.Host.Step();
+        }
+        bool uncovered = false;
+        for (int frame = 1; frame <= 40 && !uncovered; frame++)
+        {
+            f.Host.Step();
+            LevelReveal? reveal = f.Engine.Scene.Objects.Select(o => o.GetComponent<LevelReveal>()).FirstOrDefault(r => r != null);
+            Assert.NotNull(reveal);
+            bool covered = reveal!.gameObject.activeInHierarchy && reveal.cover.color.a >= 0.999f;
+            if (covered) continue;
+            Assert.True(LaidTiles() > 0, $"frame {frame}: water only");
+            Assert.Equal("0/3", f.Game.enemyText.text);
+            uncovered = true;
+        }
+        Assert.True(uncovered, "the cover never lifted");
+        f.Host.StepSeconds(LevelReveal.FadeSeconds + 0.1f);
+        Assert.DoesNotContain(f.Engine.Scene.Objects, o => o.GetComponent<LevelReveal>() is { } r && r.gameObject.activeInHierarchy);
+    }
+}
