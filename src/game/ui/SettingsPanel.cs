@@ -108,6 +108,8 @@ public sealed class SettingsPanel : Behaviour
         for (int i = 0; i < kinds; i++)
         {
             float x = (i - (kinds - 1) * 0.5f) * Step;
+            // A light rim, so the near-black chief of the colour-safe palette still shows on the dark card.
+            Picture(c, "SwatchRim" + i, SpriteIcons.Circle, Center, new Vector2(x, -310), new Vector2(72, 72), SwatchRim).preserveAspect = true;
             Image dot = Picture(c, "Swatch" + i, SpriteIcons.Circle, Center, new Vector2(x, -310), new Vector2(62, 62));
             dot.preserveAspect = true;
             settings.swatches[i] = dot;
@@ -122,4 +124,6 @@ public sealed class SettingsPanel : Behaviour
         panel.SetActive(false);
         return settings;
     }
+
+    static readonly Color SwatchRim = new(0.86f, 0.89f, 0.97f, 1f);
 }

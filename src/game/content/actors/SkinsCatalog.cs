@@ -147,7 +147,7 @@ public static class SkinsCatalog
         return new[]
         {
             new CharacterSkin { name = "Ranger", rig = 1, body = first.body, trim = first.trim, gear = first.gear, cape = first.cape },
-            Skin("Royal", "#7B5CD6", "#3E2F7A", "#F2B640", "#F2B640", Mesh.Capsule, Mesh.Cube),
+            Skin("Royal", "#7B5CD6", "#F2B640", "#4A2F9E", "#5B3CC4", Mesh.Capsule, Mesh.Cube),   // violet, gold trim
             Skin("Druid", "#4FAE5A", "#6B4A2B", "#2F7A3A", "#2E6B3A", Frustum("Body_Robe", 0.62f, 0.34f, 12, 0), Cape("Cloak_Long", 0.65f, 1.15f, 1.35f, 0.3f)),
             Skin("Ember", "#E8552F", "#5A2418", "#FFC93C", "#FF8A2B", Frustum("Body_Armor", 0.62f, 0.5f, 4, MathF.PI / 4), Cape("Cloak_Short", 0.8f, 0.9f, 0.6f, 0.12f)),
             Skin("Frost", "#9FE4FE", "#2F5F9E", "#FFFFFE", "#5CC8FF", Frustum("Body_Barrel", 0.52f, 0.52f, 8, 0), Cape("Cloak_Wide", 0.9f, 1.5f, 0.95f, 0.35f)),
