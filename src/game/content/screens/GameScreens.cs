@@ -97,12 +97,12 @@ public sealed class GameScreens
         EnemyText.autoSize = false;
         EnemyText.outlineColor = Navy;
 
-        // The tutorial hint stands between the strip and the archer; its hand shows where a mouse press starts the
-        // joystick, low and to the right of the archer (which a lean brings down that far), and only while the mouse is
-        // what plays and no press is under way.
-        TutorialText = Label(InGameUI, "TutorialText", "", Top, new Vector2(0, -800), new Vector2(1000, 120), 58);
+        // The tutorial hint stands just under the strip, over the far road, so it never crosses the enemies at aim reach;
+        // its hand shows where a mouse press starts the joystick, low and to the right of the archer (which a lean brings
+        // down that far), and only while the mouse is what plays and no press is under way.
+        TutorialText = Label(InGameUI, "TutorialText", "", Top, new Vector2(0, -330), new Vector2(1000, 120), 58);
         TutorialText.outlineColor = Navy;
-        Image hand = Picture(TutorialText.gameObject, "Hand", SpriteIcons.Hand, Center, new Vector2(300, -730), new Vector2(130, 130));
+        Image hand = Picture(TutorialText.gameObject, "Hand", SpriteIcons.Hand, Center, new Vector2(300, -1200), new Vector2(130, 130));
         hand.gameObject.AddComponent<Sway>().offset = new Vector2(90, 0);
         PointerHint handHint = hand.gameObject.AddComponent<PointerHint>();
         handHint.joystick = Joystick;
