@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     /// (floor tiles, walls), worked out directly instead of by the library's general convex search: in a crowd
     /// that search is most of the step. True when the pair was handled here (with or without a contact);
     /// false leaves it to the library (other shapes, or a deep overlap the direct test cannot resolve).
-    /// May run on worker threads: reads the shapes and bodies only, and contact registration is thread-safe.
+    /// May run on worker threads: reads the shapes and bodies only, and adds contacts only to its own pair.
     /// </summary>
     internal bool TryUprightCapsuleContact(ColliderShape a, ColliderShape b)
     {
@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
         if (dist2 >= reach * reach) return true;
         if (dist2 < 1e-12f) return false;
         JVector n = d * (1f / MathF.Sqrt(dist2));   // from a to b
-        world.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, pa + n * ra, pb - n * rb, n);
+        AddContact(a.ShapeId, b.ShapeId, ba, bb, pa + n * ra, pb - n * rb, n);
         return true;
     }
 
@@ -114,8 +114,8 @@ public sealed partial class PhysicsWorld
         JVector capPoint = boxCenter + JVector.Transform(sp - n * r, q);
         JVector boxPoint = boxCenter + JVector.Transform(bp, q);
         JVector nw = JVector.Transform(n, q);
-        if (capsuleFirst) world.RegisterContact(cap.ShapeId, box.ShapeId, cap.RigidBody, box.RigidBody, capPoint, boxPoint, -nw);
-        else world.RegisterContact(box.ShapeId, cap.ShapeId, box.RigidBody, cap.RigidBody, boxPoint, capPoint, nw);
+        if (capsuleFirst) AddContact(cap.ShapeId, box.ShapeId, cap.RigidBody, box.RigidBody, capPoint, boxPoint, -nw);
+        else AddContact(box.ShapeId, cap.ShapeId, box.RigidBody, cap.RigidBody, boxPoint, capPoint, nw);
         return true;
     }
 

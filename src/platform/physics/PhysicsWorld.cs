@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.DynamicTree.Filter = treePairFilter;
+        directContacts = CanAddDirectly(w);
         return w;
     }
 

@@ -28,6 +28,44 @@ public class MotionTests
         Assert.Equal(Quaternion.Identity, ch.transform.rotation); // upright
     }
 
+    // A ring of characters all driven at its middle: a crowd closing up, the case where character contacts are
+    // worked out by the layer itself, on the library's worker threads once the crowd is large enough.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CrowdDrivenTogetherStaysApartAndOnTheFloor(bool multiThreaded)
+    {
+        using var host = Host();
+        var crowd = new List<Rigidbody>();
+        host.Load(() =>
+        {
+            Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            const int Count = 160;
+            for (int i = 0; i < Count; i++)
+            {
+                float a = i * MathF.Tau / Count, r = 10 + (i % 4) * 1.5f;
+                Rigidbody rb = Make.Character(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), $"C{i}");
+                rb.gameObject.AddComponent<Driver>().velocity = new Vector3(-MathF.Cos(a), 0, -MathF.Sin(a)) * 5;
+                crowd.Add(rb);
+            }
+        });
+        host.Engine.Physics.MultiThreaded = multiThreaded;
+        host.StepSeconds(4);
+
+        float closest = float.MaxValue;
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            Vector3 p = crowd[i].transform.position;
+            Assert.InRange(p.Y, -0.1f, 0.1f);
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                Vector3 d = crowd[j].transform.position - p;
+                closest = MathF.Min(closest, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+            }
+        }
+        Assert.InRange(closest, 0.7f, 1.2f);   // packed tight (radius 0.5 each, pressed a little into each other), none pushed through
+    }
+
     [Fact]
     public void BodyFallsOffTheFloorsEdge()
     {
