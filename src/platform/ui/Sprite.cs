@@ -10,8 +10,11 @@ public sealed class Sprite
     public string name;
     public int width, height;
 
-    // RGBA8, row 0 at the top; null for model thumbnails.
-    internal readonly byte[]? pixels;
+    // RGBA8, row 0 at the top; null for model thumbnails. A painted sprite's pixels may still be on the way.
+    byte[]? pixelData;
+    readonly Task<byte[]>? painting;
+
+    internal byte[]? pixels => pixelData ??= painting?.GetAwaiter().GetResult();
 
     internal readonly GameObject? modelTemplate;
     internal readonly float modelYawDegrees;
@@ -34,12 +37,13 @@ public sealed class Sprite
     internal static readonly List<Sprite> created = new();
     static readonly object createdGate = new();
 
-    Sprite(string name, int width, int height, byte[]? pixels, GameObject? model, float yaw, float distance)
+    Sprite(string name, int width, int height, byte[]? pixels, GameObject? model, float yaw, float distance, Task<byte[]>? painting = null)
     {
         this.name = name;
         this.width = width;
         this.height = height;
-        this.pixels = pixels;
+        pixelData = pixels;
+        this.painting = painting;
         modelTemplate = model;
         modelYawDegrees = yaw;
         modelDistanceFactor = distance;
@@ -74,14 +78,22 @@ public sealed class Sprite
         return new Sprite(name, w, h, bytes, null, 0, 0);
     }
 
-    /// <summary>A sprite painted in code: anti-aliased circles, rings, rounded rectangles, polygons and lines.</summary>
+    /// <summary>
+    /// A sprite painted in code: anti-aliased circles, rings, rounded rectangles, polygons and lines. It is painted on
+    /// a worker (a screen's icons paint side by side, off the scene build), so <paramref name="paint"/> must touch
+    /// nothing but the painter and what it captured; the pixels are waited for when first read.
+    /// </summary>
     public static Sprite Paint(string name, int w, int h, Action<SpritePainter> paint)
     {
         ArgumentNullException.ThrowIfNull(paint);
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"sprite {name}: bad size {w}x{h}");
-        var painter = new SpritePainter(w, h);
-        paint(painter);
-        return new Sprite(name, w, h, painter.ToBytes(), null, 0, 0);
+        Task<byte[]> painting = Task.Run(() =>
+        {
+            var painter = new SpritePainter(w, h);
+            paint(painter);
+            return painter.ToBytes();
+        });
+        return new Sprite(name, w, h, null, null, 0, 0, painting);
     }
 
     /// <summary>A square thumbnail of a model template, seen from the front turned by <paramref name="yawDegrees"/>;
