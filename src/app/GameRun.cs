@@ -55,7 +55,76 @@ public static class GameRun
     {
         int seed = s.Seed ?? Environment.TickCount;
         Log.Info($"start: {(s.Headless ? "headless" : "window")} seed {seed}, data in {s.DataDir}{(s.NoSave ? " (not saving)" : "")}");
+        var options = new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay };
 
+        // SIGINT, SIGTERM and SIGHUP end the game as closing the window does: the loop stops, the quit step runs.
+        var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        using PosixSignalRegistration? onTerm = ListenFor(PosixSignal.SIGTERM, cancel);
+        using PosixSignalRegistration? onHup = ListenFor(PosixSignal.SIGHUP, cancel);
+
+        Engine engine;
+        RunCount count;
+        FrameStats stats;
+        long frameCount;
+        if (s.Headless)
+        {
+            engine = MakeEngine(s, seed, options, out count);
+            var input = new ScriptedInput();
+            engine.Input = input;
+            if (s.Autoplay) Autoplayer.Attach(engine, seed);
+            engine.LoadSceneNow(0);
+            stats = new FrameStats();
+            frameCount = 0;
+            while (!engine.QuitRequested && !cancel.IsCancellationRequested)
+            {
+                if (s.FrameLimit is int limit && frameCount >= limit) break;
+                if (count.LevelsDone()) break;
+                stats.BeginFrame();
+                engine.Frame(HeadlessHost.FrameTime);
+                stats.EndFrame();
+                frameCount++;
+            }
+            if (s.ScreenshotPath != null) Log.Warn("--screenshot needs the window host; ignored with --headless");
+        }
+        else
+        {
+            // The window library writes its own files (the F12 capture) into the working folder it finds when the
+            // window opens: that is the data folder.
+            if (Directory.Exists(s.DataDir)) Directory.SetCurrentDirectory(s.DataDir);
+            // A size given on the command line wins over the size remembered from the last run.
+            using var window = new WindowHost(s.DataDir, s.NoSave, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath, KeepGivenSize = s.SizeGiven };
+            // The window opens first: the engine and scene 0 are made on a worker meanwhile.
+            Engine? made = null;
+            RunCount? madeCount = null;
+            window.OpenWhile(() =>
+            {
+                made = MakeEngine(s, seed, options, out madeCount);
+                window.Attach(made);
+                // Always attached in the window, so F9 can switch the attract mode on and off.
+                Autoplayer.Attach(made, seed, enabled: s.Autoplay);
+                made.LoadSceneNow(0);
+                StartupClock.Mark("scene 0 built");
+            });
+            engine = made!;
+            count = madeCount!;
+            frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => count.LevelsDone() || cancel.IsCancellationRequested);
+            stats = window.Stats;
+        }
+
+        if (cancel.IsCancellationRequested) Log.Info("stopped by a signal");
+        engine.Quit();
+        RunReplay.Finish(engine);
+        int exceptions = engine.ExceptionCount;
+        Console.WriteLine(ExitLine(engine, frameCount, GameStats.LevelsCompleted - count.completedAtStart, GameStats.LevelsFailed - count.failedAtStart, stats));
+        engine.Dispose();
+        Log.CloseFile();
+        return exceptions > 0 ? Program.ExitException : Program.ExitOk;
+    }
+
+    /// <summary>The engine with the game configured and (unless nothing is saved) its replay recording.</summary>
+    static Engine MakeEngine(RunSettings s, int seed, GameOptions options, out RunCount count)
+    {
         var engine = new Engine(new EngineOptions
         {
             Seed = seed,
@@ -70,21 +139,30 @@ public static class GameRun
         if (s.StartLevel is int startLevel) engine.Prefs.SetInt("levelGame", startLevel);
 
         StartupClock.Mark("engine made");
-        var options = new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay };
         GameBootstrap.Configure(engine, options);
         // A run that writes nothing to the data folder records no replay there either.
         if (!s.NoSave) RunReplay.Record(engine, s.DataDir, s.Headless, options);
-        int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
+        count = new RunCount(engine, s.LevelLimit);
+        return engine;
+    }
+
+    /// <summary>Counts the levels ended in this run, logs each end, and says when the run has done its levels.</summary>
+    sealed class RunCount(Engine engine, int? levelLimit)
+    {
         // The last level's end report reaches the analytics files about two seconds after the level ends, so the run
         // goes on for a few more frames once the count is reached.
         const int DrainFrames = 180;
+        public readonly int completedAtStart = GameStats.LevelsCompleted, failedAtStart = GameStats.LevelsFailed;
         long doneAtFrame = -1;
         // One log line per level end, so a long run shows whether objects or memory keep growing.
-        int endsSeen = 0;
-        long peakResident = 0;
+        int endsSeen;
+        long peakResident;
+
+        int Ends => GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart;
+
         void NoteLevelEnd()
         {
-            int ends = GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart;
+            int ends = Ends;
             if (ends == endsSeen) return;
             endsSeen = ends;
             long resident = Environment.WorkingSet;
@@ -92,67 +170,14 @@ public static class GameRun
             Log.Info(FormattableString.Invariant(
                 $"level end {ends}: live objects {engine.Scene.CountLive()}, resident {resident / (1024 * 1024)} MB (peak {peakResident / (1024 * 1024)} MB)"));
         }
-        bool LevelsDone()
+
+        public bool LevelsDone()
         {
             NoteLevelEnd();
-            if (s.LevelLimit is not int n || GameStats.LevelsCompleted - completedAtStart + GameStats.LevelsFailed - failedAtStart < n) return false;
+            if (levelLimit is not int n || Ends < n) return false;
             if (doneAtFrame < 0) doneAtFrame = engine.Time.frameCount;
             return engine.Time.frameCount - doneAtFrame >= DrainFrames;
         }
-
-        // SIGINT, SIGTERM and SIGHUP end the game as closing the window does: the loop stops, the quit step runs.
-        var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        using PosixSignalRegistration? onTerm = ListenFor(PosixSignal.SIGTERM, cancel);
-        using PosixSignalRegistration? onHup = ListenFor(PosixSignal.SIGHUP, cancel);
-
-        FrameStats stats;
-        long frameCount;
-        if (s.Headless)
-        {
-            var input = new ScriptedInput();
-            engine.Input = input;
-            if (s.Autoplay) Autoplayer.Attach(engine, seed);
-            engine.LoadSceneNow(0);
-            stats = new FrameStats();
-            frameCount = 0;
-            while (!engine.QuitRequested && !cancel.IsCancellationRequested)
-            {
-                if (s.FrameLimit is int limit && frameCount >= limit) break;
-                if (LevelsDone()) break;
-                stats.BeginFrame();
-                engine.Frame(HeadlessHost.FrameTime);
-                stats.EndFrame();
-                frameCount++;
-            }
-            if (s.ScreenshotPath != null) Log.Warn("--screenshot needs the window host; ignored with --headless");
-        }
-        else
-        {
-            // The window library writes its own files (the F12 capture) into the working folder: that is the data folder.
-            if (Directory.Exists(s.DataDir)) Directory.SetCurrentDirectory(s.DataDir);
-            // A size given on the command line wins over the size remembered from the last run.
-            using var window = new WindowHost(engine, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath, KeepGivenSize = s.SizeGiven };
-            // Always attached in the window, so F9 can switch the attract mode on and off.
-            Autoplayer.Attach(engine, seed, enabled: s.Autoplay);
-            // Scene 0 is built while the window opens.
-            window.OpenWhile(() =>
-            {
-                engine.LoadSceneNow(0);
-                StartupClock.Mark("scene 0 built");
-            });
-            frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => LevelsDone() || cancel.IsCancellationRequested);
-            stats = window.Stats;
-        }
-
-        if (cancel.IsCancellationRequested) Log.Info("stopped by a signal");
-        engine.Quit();
-        RunReplay.Finish(engine);
-        int exceptions = engine.ExceptionCount;
-        Console.WriteLine(ExitLine(engine, frameCount, GameStats.LevelsCompleted - completedAtStart, GameStats.LevelsFailed - failedAtStart, stats));
-        engine.Dispose();
-        Log.CloseFile();
-        return exceptions > 0 ? Program.ExitException : Program.ExitOk;
     }
 
     /// <summary>Turns <paramref name="signal"/> into a request to end the run (null where the platform has no such signal).</summary>

@@ -16,7 +16,9 @@ namespace Stillshot.Platform;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    readonly Engine engine;
+    Engine? attached;
+    readonly string? dataDir;
+    readonly bool readOnlyData;
     readonly int initialWidth, initialHeight;
     readonly RaylibInput devices = new();
     Renderer? renderer;
@@ -96,13 +98,36 @@ public sealed class WindowHost : IDisposable
     }
 
     public WindowHost(Engine engine, int width = 540, int height = 960)
+        : this(engine.Options.DataDir, engine.Options.ReadOnlyData, width, height)
     {
-        this.engine = engine;
+        Attach(engine);
+    }
+
+    /// <summary>
+    /// A window for an engine not made yet: <see cref="OpenWhile"/> opens the window while its work makes the
+    /// engine and calls <see cref="Attach"/>. The window's size and place are read from and saved to
+    /// <paramref name="dataDir"/> (not saved when <paramref name="readOnlyData"/>).
+    /// </summary>
+    public WindowHost(string? dataDir, bool readOnlyData, int width = 540, int height = 960)
+    {
+        this.dataDir = dataDir;
+        this.readOnlyData = readOnlyData;
         initialWidth = Math.Max(64, width);
         initialHeight = Math.Max(64, height);
         settings = WindowSettings.Defaults(initialWidth, initialHeight);
-        // Set now, so that a source wrapping the devices (the built-in player) can be put in front of it before Run.
-        // It reads the devices only while the window is open.
+    }
+
+    Engine engine => attached ?? throw new InvalidOperationException("the window has no engine yet (Attach one)");
+
+    /// <summary>
+    /// Gives the window its engine, whose input becomes the window's devices. Set before a source wrapping the
+    /// devices (the built-in player) is put in front of it; the devices are read only while the window is open.
+    /// Touches no GL, so it may run on the worker of <see cref="OpenWhile"/>.
+    /// </summary>
+    public void Attach(Engine engine)
+    {
+        if (attached != null) throw new InvalidOperationException("the window already has an engine");
+        attached = engine;
         engine.Input = new DesktopInput(devices, engine);
     }
 
@@ -166,8 +191,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window while <paramref name="work"/> runs on a worker thread, and returns when both are done,
-    /// rethrowing what the work threw. Building the first scene takes about as long as opening the window and
-    /// warming up GL, and touches no GL, so the two overlap; nothing else may touch the engine meanwhile.
+    /// rethrowing what the work threw. Making the engine and building the first scene take longer than opening the
+    /// window and warming up GL, and touch no GL, so the two overlap; nothing else may touch the engine meanwhile.
+    /// A host made without an engine must have one attached by the work.
     /// </summary>
     public void OpenWhile(Action work)
     {
@@ -179,25 +205,47 @@ public sealed class WindowHost : IDisposable
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
         }, 8 * 1024 * 1024) { IsBackground = true, Name = "scene build" };
         worker.Start();
-        try { Open(); }
+        try { OpenWindow(); }
         finally { worker.Join(); }
         failure?.Throw();
+        OpenForEngine();
     }
 
     /// <summary>Opens the window, the renderer and the UI atlas, and starts opening the sound device (if not open yet).</summary>
     public void Open()
     {
+        // The sound device first when the engine is there: probing it and making the effects take a while.
+        if (attached != null) OpenForEngine();
+        OpenWindow();
+        OpenForEngine();
+    }
+
+    bool engineOpened;
+
+    // What the window does with its engine: the sound device (opened in the background, so that probing it and
+    // making the effects do not hold up the first frame) and the gamepad's rumble.
+    void OpenForEngine()
+    {
+        if (engineOpened) return;
+        engineOpened = true;
+        if (Sound) AudioSystem.Of(engine).OpenDeviceInBackground();
+        engine.Haptics.Rumble = new RaylibRumble();
+    }
+
+    // The window, the renderer and the UI atlas: nothing here touches the engine, which may still be being made.
+    void OpenWindow()
+    {
         if (windowOpen) return;
+        // Painting the atlas starts now, not when the engine's UI is made.
+        UiAtlas.PrepareInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (RememberWindow) settings = WindowSettings.Load(engine.Options.DataDir, initialWidth, initialHeight);
+        if (RememberWindow) settings = WindowSettings.Load(dataDir, initialWidth, initialHeight);
         if (KeepGivenSize)
         {
             settings.Width = initialWidth;
             settings.Height = initialHeight;
             settings.Fullscreen = false;
         }
-        // Probing the device and making the effects would hold up the first frame.
-        if (Sound) AudioSystem.Of(engine).OpenDeviceInBackground();
         // High-DPI: a framebuffer in the screen's own pixels, so that text is drawn sharp rather than scaled up.
         ConfigFlags flags = ConfigFlags.HighDpiWindow;
         if (Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -211,7 +259,6 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         if (RememberWindow) RestorePlacement();
         renderer = new Renderer();
-        engine.Haptics.Rumble = new RaylibRumble();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
         // GL's first mipmap pass and the atlas upload, while the scene may still be building: not on the first frame.
         if (UiAtlas.PreparingInBackground)
@@ -264,9 +311,9 @@ public sealed class WindowHost : IDisposable
 
     void SaveWindowSettings()
     {
-        if (!windowOpen || !RememberWindow || engine.Options.ReadOnlyData) return;
+        if (!windowOpen || !RememberWindow || readOnlyData) return;
         TrackWindowedPlacement();
-        settings.Save(engine.Options.DataDir);
+        settings.Save(dataDir);
     }
 
     void UpdatePlayfield()
@@ -399,7 +446,7 @@ public sealed class WindowHost : IDisposable
     {
         string written = Path.Combine(Directory.GetCurrentDirectory(), $"screenshot{libraryScreenshots:000}.png");
         libraryScreenshots++;
-        string dir = engine.Options.DataDir ?? Directory.GetCurrentDirectory();
+        string dir = dataDir ?? Directory.GetCurrentDirectory();
         string path = Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
         try
         {
@@ -443,7 +490,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!windowOpen) return;
         SaveWindowSettings();
-        AudioSystem.Of(engine).CloseDevice();
+        if (attached != null) AudioSystem.Of(attached).CloseDevice();
         if (hasTarget) Raylib.UnloadRenderTexture(playfieldTarget);
         hasTarget = false;
         renderer?.Dispose();
