@@ -67,6 +67,22 @@ public sealed class AutoplayView
     // found are only read again (where they are, whether they are still there).
     const int LookAroundEvery = 5;
     readonly List<Collider> colliders = new(4096);
+    // What each collider found is, worked out once per scan of the scene: its tag read as a kind, and for a plain
+    // box the renderer that says whether it is drawn. The tag is compared by reference at every look, so a renamed
+    // one is read again.
+    enum Kind : byte { Other, Enemy, BodyBossEnemy, BodyBoss, Sword, Glass, Shield }
+
+    struct Scanned
+    {
+        public Collider collider;
+        public string tag;
+        public Kind kind;
+        public BoxCollider? box;
+        public MeshRenderer? renderer;
+        public bool seen;   // in seenStatics
+    }
+
+    Scanned[] scanned = new Scanned[4096];
     readonly List<Collider> enemyColliders = new(256);
     readonly List<float> enemySizes = new(256);
     // The drawn body of each enemy collider (its root's model), and how high over the model's feet its middle is.
@@ -109,6 +125,8 @@ public sealed class AutoplayView
 
     ArrowArcher[] previousArrows = new ArrowArcher[256];
     readonly List<Button> buttonList = new(64);
+    Scene? scannedScene;
+    int scannedVersion;
     readonly List<Box> nextWalls = new(512), nextFloors = new(512), nextShields = new(32);
     double staticsSignature = double.NaN;
     float lastObserveTime = -1f;
@@ -135,6 +153,7 @@ public sealed class AutoplayView
             lastPlayer = player;
             tracks.Clear();
             seenStatics.Clear();
+            for (int i = 0; i < colliders.Count; i++) scanned[i].seen = false;
             newLevelGrid = true;
         }
         bool had = HasArcher;
@@ -216,13 +235,36 @@ public sealed class AutoplayView
         }
     }
 
+    static bool Shown(Button b) => b.gameObject.activeInHierarchy;
+
     static bool Gone(Collider c) => c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy;
 
     void LookAround(Engine engine, Scene scene)
     {
-        colliders.Clear();
-        // Inactive ones too: a strike's hit box is an object switched on for a moment.
-        scene.FindAll(colliders, includeInactive: true);
+        // Walking the whole scene is the dear part, and what it finds changes only when objects or components come
+        // and go (a level build, a crate breaking): the lists are kept until then. Inactive ones too: a strike's hit
+        // box is an object switched on for a moment.
+        bool rescan = scene.StructureVersion != scannedVersion || scannedScene != scene;
+        if (rescan)
+        {
+            scannedVersion = scene.StructureVersion;
+            scannedScene = scene;
+            int scannedBefore = colliders.Count;
+            colliders.Clear();
+            scene.FindAll(colliders, includeInactive: true);
+            if (scanned.Length < colliders.Count) scanned = new Scanned[colliders.Count * 2];
+            // Nothing of an earlier level is held on to.
+            else if (scannedBefore > colliders.Count) Array.Clear(scanned, colliders.Count, scannedBefore - colliders.Count);
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                ref Scanned entry = ref scanned[i];
+                entry.collider = colliders[i];
+                Classify(ref entry);
+                entry.seen = seenStatics.Contains(entry.collider);
+            }
+            buttonList.Clear();
+            scene.FindAll(buttonList, includeInactive: true);
+        }
         enemyColliders.Clear();
         enemySizes.Clear();
         enemyModels.Clear();
@@ -235,31 +277,33 @@ public sealed class AutoplayView
         double signature = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
-            Collider c = colliders[i];
-            string tag = c.gameObject.tag;
-            switch (tag)
+            ref Scanned entry = ref scanned[i];
+            Collider c = entry.collider;
+            if (!ReferenceEquals(c.gameObject.tag, entry.tag)) Classify(ref entry);
+            switch (entry.kind)
             {
                 // An enemy is known by its look; where it is comes from its drawn body, not from the hit volume.
-                case "Enemy": AddEnemyCollider(c, 0.6f, 0.5f); continue;
-                case "BodyBossEnemy": AddEnemyCollider(c, 1.2f, 2f); continue;
-                case "BodyBoss": AddEnemyCollider(c, 2f, 2f); continue;
-                case "Sword": weaponColliders.Add(c); continue;
-                case "Glass": glassColliders.Add(c); continue;
+                case Kind.Enemy: AddEnemyCollider(c, 0.6f, 0.5f); continue;
+                case Kind.BodyBossEnemy: AddEnemyCollider(c, 1.2f, 2f); continue;
+                case Kind.BodyBoss: AddEnemyCollider(c, 2f, 2f); continue;
+                case Kind.Sword: weaponColliders.Add(c); continue;
+                case Kind.Glass: glassColliders.Add(c); continue;
             }
             if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
             // A crate the archer is strong enough to break lets arrows through and breaks when walked into.
-            if (tag == "Shield" && c.gameObject.layer == OCube.LayerBreakable) continue;
-            if (!c.isTrigger && c.attachedRigidbody == null && c is BoxCollider box)
+            if (entry.kind == Kind.Shield && c.gameObject.layer == OCube.LayerBreakable) continue;
+            if (entry.box is { } box && !c.isTrigger && c.attachedRigidbody == null)
             {
                 // The walls along the water are not drawn: the shore itself shows where the land ends.
-                if (!Drawn(c.gameObject)) continue;
+                if (entry.renderer is { enabled: false }) continue;
                 Box b = BoxOf(box);
-                if (!seenStatics.Contains(c))
+                if (!entry.seen)
                 {
                     if (!View.Overlaps(b.min, b.max)) continue;
                     seenStatics.Add(c);
+                    entry.seen = true;
                 }
-                if (tag == "Shield") nextShields.Add(b);
+                if (entry.kind == Kind.Shield) nextShields.Add(b);
                 if (b.max.Y <= 0.35f) nextFloors.Add(b);
                 else if (b.min.Y < 2.5f) nextWalls.Add(b);
                 else continue;
@@ -300,15 +344,15 @@ public sealed class AutoplayView
         for (int i = 0; i < arrowList.Count; i++)
             if (i >= before || previousArrows[i] != arrowList[i]) arrowSeen[i] = arrowKnown[i] = false;
 
-        buttonList.Clear();
-        scene.FindAll(buttonList);
         Buttons.Clear();
+        bool anyButton = false;
+        for (int i = 0; i < buttonList.Count && !anyButton; i++) anyButton = Shown(buttonList[i]);
         // Where every rectangle is this frame, as the screen would show it.
-        if (buttonList.Count > 0) engine.Ui.RefreshLayout();
+        if (anyButton) engine.Ui.RefreshLayout();
         for (int i = 0; i < buttonList.Count; i++)
         {
             Button b = buttonList[i];
-            if (!b.interactable) continue;
+            if (!Shown(b) || !b.interactable) continue;
             RectTransform? r = b.GetComponent<RectTransform>();
             if (r == null) continue;
             Vector2 center = r.screenCenter;
@@ -330,9 +374,26 @@ public sealed class AutoplayView
         enemyModels.Add(root?.Find("Model"));
     }
 
-    // A block that carries its own renderer switched off is not drawn (the walls along the water); crates, pillars
-    // and boards draw their looks on other parts of the piece and are seen.
-    static bool Drawn(GameObject go) => go.GetComponent<MeshRenderer>() is not { enabled: false };
+    static void Classify(ref Scanned entry)
+    {
+        GameObject go = entry.collider.gameObject;
+        entry.tag = go.tag;
+        entry.kind = go.tag switch
+        {
+            "Enemy" => Kind.Enemy,
+            "BodyBossEnemy" => Kind.BodyBossEnemy,
+            "BodyBoss" => Kind.BodyBoss,
+            "Sword" => Kind.Sword,
+            "Glass" => Kind.Glass,
+            "Shield" => Kind.Shield,
+            _ => Kind.Other,
+        };
+        entry.box = entry.collider as BoxCollider;
+        // A block that carries its own renderer switched off is not drawn (the walls along the water); crates,
+        // pillars and boards draw their looks on other parts of the piece and are seen. Components are never taken
+        // off an object, and one added starts a new scan, so the renderer found stays the one to ask.
+        entry.renderer = entry.box != null ? go.GetComponent<MeshRenderer>() : null;
+    }
 
     void AddEnemy(Transform model, float size, float lift)
     {

@@ -32,7 +32,17 @@ public sealed partial class Scene
 
     internal long NextCreationIndex() => ++creationCounter;
 
-    internal void Register(GameObject go) => objects.Add(go);
+    /// <summary>
+    /// Bumped whenever what <see cref="FindAll{T}"/> with inactive objects can return changes: an object made or
+    /// destroyed, a component added. A caller holding an earlier result may keep it while this stays the same.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        StructureVersion++;
+    }
 
     /// <summary>Runs <paramref name="build"/> with lifecycle callbacks held back, then wakes everything it made, in creation order.</summary>
     public void BuildDeferred(Action build)
@@ -62,6 +72,7 @@ public sealed partial class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         if (c is Behaviour b) b.callbacks = MethodCache.CallbacksOf(b.GetType());
         if (IsLoading) return;
         if (!c.owner.activeInHierarchy) return;
@@ -262,6 +273,7 @@ public sealed partial class Scene
         }
         go.destroyed = true;
         destroyedSinceCompact++;
+        StructureVersion++;
     }
 
     int destroyedSinceCompact;

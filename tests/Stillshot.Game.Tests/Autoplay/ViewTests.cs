@@ -123,6 +123,30 @@ public class ViewTests
     }
 
     [Fact]
+    public void An_enemy_that_arrives_after_the_first_looks_is_seen_and_one_destroyed_is_forgotten()
+    {
+        // What the view found in the scene is kept between looks; what comes or goes later must still show.
+        using var f = new GameFixture(Long);
+        f.Host.Step(5);
+        var view = new AutoplayView();
+        for (int i = 0; i < 6; i++) { view.Observe(f.Engine); f.Host.Step(); }
+        Enemy near = Nearest(f.Game);
+        Assert.Single(view.Enemies);
+
+        Transform root = near.transform.parent!;
+        GameObject copy = GameObject.Instantiate(root.gameObject, root.position + new Vector3(3, 0, 0), root.rotation);
+        f.Host.Step();
+        for (int i = 0; i < 6; i++) { view.Observe(f.Engine); f.Host.Step(); }
+        Assert.Equal(2, view.Enemies.Count);
+        Assert.True(Sees(view, root.position + new Vector3(3, 0, 0), 2f));
+
+        GameObject.Destroy(copy);
+        f.Host.Step();
+        view.Observe(f.Engine);
+        Assert.Single(view.Enemies);
+    }
+
+    [Fact]
     public void Motion_comes_from_positions_and_the_walls_along_the_water_are_not_seen()
     {
         using var f = new GameFixture(Long);
