@@ -169,9 +169,16 @@ public abstract class ChampBase : Behaviour
         if (!BarFollowsEveryFrame) HealthBarFollow();
     }
 
-    public void HealthBarFollow() => HealthBars.FollowBelow(healthBar, ghostModelTrasnform, barHeight, barClearTop);
+    // A far boss's bar may drop under its feet: the bar reads before the boss does.
+    public void HealthBarFollow() => HealthBars.FollowBelow(healthBar, ghostModelTrasnform, barHeight, barClearTop, lowest: -1f);
 
-    protected override void LateUpdate() => UpdatePositionModel();
+    protected override void LateUpdate()
+    {
+        UpdatePositionModel();
+        // Also while the boss waits, strikes or leaps: a bar left where the walk last put it crossed the top strip
+        // and the screen's edges.
+        if (!isDie && barClearTop > 0f && healthBar?.transform.parent is { } holder && holder.gameObject.activeSelf) HealthBarFollow();
+    }
 
     protected virtual void UpdatePositionModel() => FighterMoves.FollowBody(transform, ghostModelTrasnform, bossAnimatior, isMoving);
 

@@ -72,7 +72,7 @@ public class EnemyCommon : Behaviour
         Transform? holder = healthBar.transform.parent;
         Camera? cam = Camera.main;
         if (holder == null || cam == null || health <= 0f) return;
-        bool show = cam.WorldToScreenPoint(holder.position).Y >= TopStrip.ClearFraction * cam.pixelHeight - 1f;
+        bool show = HealthBars.BelowStrip(holder, cam, TopStrip.ClearFraction);
         if (holder.gameObject.activeSelf != show) holder.gameObject.SetActive(show);
     }
 }
@@ -90,11 +90,12 @@ public static class HealthBars
     }
 
     /// <summary>
-    /// Keeps the bar <paramref name="height"/> above its parent's origin over the model, but lower where that would
-    /// put it above <paramref name="clearTop"/> (a fraction of the screen's height from the top): a tall boss far up
-    /// the road keeps its bar in view under the top strip.
+    /// Keeps the bar <paramref name="height"/> above its parent's origin over the model, but lower (down to
+    /// <paramref name="lowest"/> of that height; below 0 is under the floor, which a bar drawn over the world allows)
+    /// where that would put it above <paramref name="clearTop"/> (a fraction of the screen's height from the top), and
+    /// in from the screen's side edges: a tall boss far up the road or at the road's edge keeps its bar in view.
     /// </summary>
-    public static void FollowBelow(Image? bar, Transform? model, float height, float clearTop)
+    public static void FollowBelow(Image? bar, Transform? model, float height, float clearTop, float lowest = 0.5f)
     {
         Transform? holder = bar?.transform.parent;
         if (holder == null || model == null) return;
@@ -102,9 +103,38 @@ public static class HealthBars
         float baseY = holder.parent?.position.Y ?? 0f;
         var p = new Vector3(m.X, baseY + height, m.Z);
         Camera? cam = Camera.main;
-        if (cam != null && clearTop > 0f) p.Y = baseY + TopStrip.HeightBelow(cam, new Vector3(m.X, baseY, m.Z), height, clearTop);
+        if (cam != null && clearTop > 0f)
+        {
+            p.Y = baseY + TopStrip.HeightBelow(cam, new Vector3(m.X, baseY, m.Z), height, clearTop, lowest);
+            p.X += InFromSides(holder, cam, p);
+        }
         holder.position = p;
         FaceCamera(holder, m);
+    }
+
+    /// <summary>Whether the bar holder's middle shows below the top strip.</summary>
+    public static bool BelowStrip(Transform holder, Camera cam, float clearTop) =>
+        cam.WorldToScreenPoint(holder.position).Y >= clearTop * cam.pixelHeight - 1f;
+
+    // How far along x the bar at p must move for its frame to stay a little inside the screen's sides; the camera
+    // looks along +z, so world x runs across the screen.
+    static float InFromSides(Transform holder, Camera cam, Vector3 p)
+    {
+        RectTransform? rect = holder.GetComponent<RectTransform>();
+        Canvas? canvas = holder.GetComponent<Canvas>();
+        if (rect == null || canvas == null) return 0f;
+        const float FramePx = 6f, MarginPx = 10f;
+        float half = (rect.sizeDelta.X * 0.5f + FramePx) * canvas.worldScale;
+        Vector3 left = cam.WorldToScreenPoint(p - new Vector3(half, 0, 0));
+        Vector3 right = cam.WorldToScreenPoint(p + new Vector3(half, 0, 0));
+        float width = right.X - left.X;
+        if (left.Z <= 0f || right.Z <= 0f || width <= 0f) return 0f;
+        float perPx = 2f * half / width;
+        float screen = cam.pixelWidth;
+        if (width > screen - 2f * MarginPx) return (screen * 0.5f - (left.X + right.X) * 0.5f) * perPx;
+        if (left.X < MarginPx) return (MarginPx - left.X) * perPx;
+        if (right.X > screen - MarginPx) return (screen - MarginPx - right.X) * perPx;
+        return 0f;
     }
 
     static void FaceCamera(Transform holder, Vector3 m)

@@ -10,6 +10,26 @@ public class BossTests
     static ChampBase Boss(Arena arena) => arena.Find<ChampBase>();
 
     [Theory]
+    [InlineData("sword", 0f, 40f, false)]   // far up the road, waiting: its bar stood behind the top strip
+    [InlineData("dog", 9f, 30f, false)]     // at the road's edge: the wide bar ran off the side
+    [InlineData("mage", -9f, 16f, true)]    // near and walking
+    public void A_boss_bar_shows_whole_between_the_top_strip_and_the_screen_sides(string kind, float x, float z, bool play)
+    {
+        using var arena = new Arena(26, $"boss kind={kind} x={x} z={z}");
+        if (play) arena.Play();
+        arena.Host.StepSeconds(0.5f);
+        ChampBase boss = Boss(arena);
+        Camera cam = Camera.main!;
+        Transform holder = boss.healthBar.transform.parent!;
+        Assert.True(holder.gameObject.activeInHierarchy);
+        float half = (holder.GetComponent<RectTransform>()!.sizeDelta.X * 0.5f + 6f) * holder.GetComponent<Canvas>()!.worldScale;
+        Vector3 left = cam.WorldToScreenPoint(holder.position - new Vector3(half, 0, 0));
+        Vector3 right = cam.WorldToScreenPoint(holder.position + new Vector3(half, 0, 0));
+        Assert.True(left.X >= 0f && right.X <= cam.pixelWidth, $"bar from {left.X:F0} to {right.X:F0} px");
+        Assert.True(left.Y >= TopStrip.ClearFraction * cam.pixelHeight - 1f, $"bar at {left.Y:F0} px");
+    }
+
+    [Theory]
     [InlineData("sword", typeof(Champ_2H), 40f)]
     [InlineData("dog", typeof(Champ_K9), 40f)]
     [InlineData("bow", typeof(Champ_Archer), 20f)]
