@@ -129,7 +129,8 @@ public sealed class SlowMotionLook : Behaviour
         Camera? cam = Camera.main;
         if (cam == null || Screen.width <= 0 || Screen.height <= 0) return;
         Vector3 p = cam.WorldToScreenPoint(player.transform.position + new Vector3(0, HeadHeight, 0));
-        var anchor = new Vector2(SpaceMath.Clamp01(p.X / Screen.width), SpaceMath.Clamp01(1f - p.Y / Screen.height));
+        // In from the sides, so an archer at the road's edge keeps its whole count in view (the pop grows it).
+        var anchor = new Vector2(Math.Clamp(p.X / Screen.width, CounterSide, 1f - CounterSide), SpaceMath.Clamp01(1f - p.Y / Screen.height));
         counter.anchorMin = anchor;
         counter.anchorMax = anchor;
 
@@ -148,6 +149,8 @@ public sealed class SlowMotionLook : Behaviour
         Color c = counterText.color;
         counterText.color = c.WithAlpha(alpha);
     }
+
+    const float CounterSide = 0.13f;
 
     void SetCount(int n)
     {

@@ -32,8 +32,10 @@ public class PlusScore : Behaviour
         Camera? cam = Camera.main;
         if (r == null || cam == null || Screen.width <= 0 || Screen.height <= 0) return;
         Vector3 p = cam.WorldToScreenPoint(world);
-        // Screen pixels run down from the top; anchors run up from the bottom.
-        var anchor = new Vector2(SpaceMath.Clamp01(p.X / Screen.width), SpaceMath.Clamp01(1f - p.Y / Screen.height));
+        // Screen pixels run down from the top; anchors run up from the bottom. A kill far up the road rises from
+        // under the top strip rather than over its text, and one at the edge stays on screen.
+        float highest = 1f - TopStrip.ClearFraction - (Rise + 60f) / 1920f;   // reference pixels
+        var anchor = new Vector2(Math.Clamp(p.X / Screen.width, 0.08f, 0.92f), Math.Clamp(1f - p.Y / Screen.height, 0f, highest));
         r.anchorMin = anchor;
         r.anchorMax = anchor;
     }
