@@ -125,7 +125,13 @@ public sealed class SlowMotionLook : Behaviour
         if (counter.gameObject.activeSelf != visible) counter.gameObject.SetActive(visible);
         if (!visible || player == null) return;
 
-        if (held) SetCount(player.loadedArrows);
+        // A new hold shows its own count from its first arrow; until then the last volley's pop goes on with its
+        // number (writing the new hold's 0 into it popped a "×0").
+        if (held && player.loadedArrows > 0)
+        {
+            popLeft = 0f;
+            SetCount(player.loadedArrows);
+        }
         Camera? cam = Camera.main;
         if (cam == null || Screen.width <= 0 || Screen.height <= 0) return;
         Vector3 p = cam.WorldToScreenPoint(player.transform.position + new Vector3(0, HeadHeight, 0));

@@ -69,6 +69,28 @@ public class SlowMotionLookTests
     }
 
     [Fact]
+    public void A_hold_begun_during_the_release_pop_never_shows_a_zero_count()
+    {
+        var (f, _) = Holding(false);
+        using (f)
+        {
+            SlowMotionLook look = SlowMotionLook.Instance!;
+            int first = f.Player.loadedArrows;
+            f.Release();
+            f.Host.Step(3);
+            f.Press();
+            for (int i = 0; i < 90; i++)
+            {
+                f.Host.Step();
+                if (look.counter.gameObject.activeInHierarchy) Assert.NotEqual("×0", look.counterText.text);
+            }
+            Assert.True(f.Player.loadedArrows > 0);
+            Assert.Equal("×" + f.Player.loadedArrows, look.counterText.text);
+            Assert.True(first > 0);
+        }
+    }
+
+    [Fact]
     public void The_music_follows_the_sound_switch_and_the_theme()
     {
         using var f = new GameFixture();
