@@ -92,10 +92,11 @@ public static class HealthBars
     /// <summary>
     /// Keeps the bar <paramref name="height"/> above its parent's origin over the model, but lower (down to
     /// <paramref name="lowest"/> of that height; below 0 is under the floor, which a bar drawn over the world allows)
-    /// where that would put it above <paramref name="clearTop"/> (a fraction of the screen's height from the top), and
-    /// in from the screen's side edges: a tall boss far up the road or at the road's edge keeps its bar in view.
+    /// where that would put it above <paramref name="clearTop"/> (a fraction of the screen's height from the top), or
+    /// with <paramref name="underFeet"/> under the model's feet rather than across its body, and in from the screen's
+    /// side edges: a tall boss far up the road or at the road's edge keeps its bar in view.
     /// </summary>
-    public static void FollowBelow(Image? bar, Transform? model, float height, float clearTop, float lowest = 0.5f)
+    public static void FollowBelow(Image? bar, Transform? model, float height, float clearTop, float lowest = 0.5f, bool underFeet = false)
     {
         Transform? holder = bar?.transform.parent;
         if (holder == null || model == null) return;
@@ -105,12 +106,17 @@ public static class HealthBars
         Camera? cam = Camera.main;
         if (cam != null && clearTop > 0f)
         {
-            p.Y = baseY + TopStrip.HeightBelow(cam, new Vector3(m.X, baseY, m.Z), height, clearTop, lowest);
+            float h = TopStrip.HeightBelow(cam, new Vector3(m.X, baseY, m.Z), height, clearTop, lowest);
+            // Lowered into the body, a wide bar ran across the boss's face: it goes under the feet instead.
+            if (underFeet && h < height - BodyClearance) h = MathF.Min(h, UnderFeet);
+            p.Y = baseY + h;
             p.X += InFromSides(holder, cam, p);
         }
         holder.position = p;
         FaceCamera(holder, m);
     }
+
+    const float BodyClearance = 0.3f, UnderFeet = -0.6f;
 
     /// <summary>Whether the bar holder's middle shows below the top strip.</summary>
     public static bool BelowStrip(Transform holder, Camera cam, float clearTop) =>
