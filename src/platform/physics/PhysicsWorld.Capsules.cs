@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld
 
     bool CapsuleCapsule(ColliderShape a, ColliderShape b, JBody ba, JBody bb)
     {
+        // In a crowd most pairs the tree offers are only near each other, and their boxes (current for bodies
+        // that are awake) settle it before the poses are read.
+        if (ba.Data.IsActive && bb.Data.IsActive && JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return true;
         JVector ca = CenterOf(a), cb = CenterOf(b);
         float ra = a.radius, rb = b.radius;
         float a0 = ca.Y - a.halfLength, a1 = ca.Y + a.halfLength;
