@@ -175,6 +175,30 @@ internal sealed class PoseBinding
         }
     }
 
+    /// <summary>
+    /// The base layer's result for one clip at full weight: what Begin, Add and EndBase give, without the
+    /// accumulation (the one pose every walking crowd character takes each frame).
+    /// </summary>
+    public void SetBase(AnimationClip clip, int[] map, float time)
+    {
+        if (restFinished == null)
+        {
+            restFinished = new Vector4[rest.Length];
+            for (int c = 0; c < rest.Length; c++) restFinished[c] = Finish(c, rest[c]);
+        }
+        Array.Copy(restFinished, pose, pose.Length);
+        for (int k = 0; k < map.Length; k++)
+        {
+            int c = map[k];
+            Vector4 v = clip.Sample(k, time);
+            if (kinds[c] == ClipProperty.LocalEuler && Vector4.Dot(v, rest[c]) < 0) v = -v;
+            // Added to zero as the accumulation does, so a −0 comes out the same.
+            pose[c] = Finish(c, Vector4.Zero + v);
+        }
+    }
+
+    Vector4[]? restFinished;
+
     /// <summary>The base layer's result: channels weighted less than 1 are filled up with the rest pose.</summary>
     public void EndBase()
     {

@@ -153,4 +153,64 @@ public class InstancedAnimationTests
             }
         }
     }
+
+    [Fact]
+    public void ACopyOutOfSightIsNotPosedButShowsTheSamePoseTheFrameItComesIntoSight()
+    {
+        using var host = new HeadlessHost();
+        Transform seen = null!, unseen = null!;
+        host.Load(() =>
+        {
+            new GameObject("camera").AddComponent<Camera>();   // at the origin, looking along +Z
+            seen = Placed(new Vector3(0, 0, 10));
+            unseen = Placed(new Vector3(0, 0, -10));
+        });
+        Transform Placed(Vector3 at)
+        {
+            Rig r = Rig.Build(null);
+            r.root.transform.position = at;
+            var ia = r.root.AddComponent<InstancedAnimation>();
+            ia.clips.Add(Walk);
+            return r.arm;
+        }
+        host.StepSeconds(0.3f);
+        Assert.InRange(seen.localPosition.X, 12.5f, 13.5f);
+        Assert.Equal(0.5f, unseen.localPosition.X);            // the rig's own pose: never sampled
+        // Brought beside the other one: the same clock, so the very same pose on its first frame in sight.
+        unseen.parent!.parent!.parent!.position = new Vector3(1, 0, 10);
+        host.Step();
+        Assert.Equal(seen.localPosition, unseen.localPosition);
+    }
+
+    // The crowd's one-clip pose is made without the blend's accumulation; it must be the blend's pose to the bit.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.37f)]
+    [InlineData(0.99f)]
+    public void TheOneClipPoseIsTheBlendedPoseWithOneClip(float time)
+    {
+        // The spine turns past 180° from where it rests (the sign flip), the hips' scale is driven by another clip only.
+        var turn = new AnimationClip("turn", 1, loop: true)
+            .Euler("Hips/Spine", CurveMode.Linear, (0, new Vector3(0, 0, 0)), (1, new Vector3(0, 350, 0)))
+            .Position("Hips/Spine/Arm", CurveMode.Linear, (0, new Vector3(-0f, 1, 0)), (1, new Vector3(4, -2, 0)));
+        var grow = new AnimationClip("grow", 1).Scale("Hips", CurveMode.Linear, (0, Vector3.One), (1, new Vector3(2)));
+        using var host = new HeadlessHost();
+        Rig rig = null!;
+        host.Load(() => rig = Rig.Build(null));
+        rig.spine.localRotation = SpaceMath.FromEuler(0, 10, 0);
+        var layout = new PoseLayout();
+        layout.Include(turn);
+        layout.Include(grow);
+        var blended = new PoseBinding(layout, rig.root.transform);
+        var single = new PoseBinding(layout, rig.root.transform);
+        int[] map = layout.MapOf(turn);
+        single.SetBase(grow, layout.MapOf(grow), 0.8f);       // a pose left over from another clip
+
+        blended.Begin();
+        blended.Add(turn, map, time, 1);
+        blended.EndBase();
+        single.SetBase(turn, map, time);
+
+        Assert.Equal(blended.pose, single.pose);
+    }
 }
