@@ -101,6 +101,8 @@ public sealed class PlayFigures : IFigureSet
             int moved = StressLayout.Recycle(random, CombatRecycleDistance, armedToo: false, out sunk);
             revived += StressLayout.Revive(random);
             foreach (ChampBase b in Bosses()) b.health = b.FullHealth;
+            // A boss that never dies would keep every arrow stuck in it, and the pool would grow for the whole run.
+            ReturnArrowsStuckInBosses();
             return moved;
         }
         for (int i = 0; i < warmup; i++)
@@ -171,6 +173,16 @@ public sealed class PlayFigures : IFigureSet
         run.allocators = allocations.Describe();
         SceneZero.LevelsOverride = null;
         return run;
+    }
+
+    static void ReturnArrowsStuckInBosses()
+    {
+        List<ArrowArcher> arrows = ArrowPool.Instance.listObject;
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            ArrowArcher a = arrows[i];
+            if (a.isHit && a.gameObject.activeInHierarchy && a.GetComponentInParent<ChampBase>() != null) a.DisableArrow();
+        }
     }
 
     static readonly List<ChampBase> bosses = new();
@@ -245,17 +257,21 @@ public sealed class PlayFigures : IFigureSet
         }
     }
 
+    // Long enough for every enemy to have been killed once and the effect pools to reach what this fight keeps
+    // out at once: what is timed is the fight going on, not its first seconds.
+    const int CombatWarmupFrames = 900;
+
     // Ordinary enemies this near the archer go back to the far end: inside every reach, short of touching it.
     const float CombatRecycleDistance = 5f;
 
     /// <summary>The heavy crowd fought: arrows through x2 glass into it, kills, armed enemies and the boss striking.</summary>
     static void Combat()
     {
-        CrowdRun run = Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight / 2, combat: true);
+        CrowdRun run = Crowd(HeavyEnemies, HeavyArmed, boss: true, ArrowsInFlight / 2, warmup: CombatWarmupFrames, combat: true);
         Describe("combat", run, HeavyEnemies);
         double seconds = MeasuredFrames * (double)HeadlessHost.FrameTime;
         Figures.Note(FormattableString.Invariant(
-            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive, the archer untouchable"));
+            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive (the arrows stuck in it handed back), the archer untouchable"));
         Figures.Print("play.combat.frame_ms", Figures.Median(run.frameMs), "ms");
         Figures.Print("play.combat.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
         Figures.Print("play.combat.alloc_bytes_per_frame", (double)run.allocatedAllThreads / MeasuredFrames, "B");

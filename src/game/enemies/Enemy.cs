@@ -57,12 +57,16 @@ public class Enemy : Behaviour
         startPosition = ghostModelTrasnform.localPosition;
     }
 
-    protected override void OnEnable()
-    {
-        StartSequence(C_Refresh());
-    }
+    // Every revival of a pooled copy runs it, so it is a plain call rather than a sequence of one step.
+    protected override void OnEnable() => ResetState();
 
     IEnumerator<Wait> C_Refresh()
+    {
+        ResetState();
+        yield break;
+    }
+
+    void ResetState()
     {
         isActive = false;
         isDead = false;
@@ -82,7 +86,6 @@ public class Enemy : Behaviour
         col2.enabled = true;
         gameObject.layer = EnemyLayer;
         anim.Play(ClipIdle);
-        yield break;
     }
 
     public void Refresh() => StartSequence(C_Refresh());
@@ -269,11 +272,38 @@ public class Enemy : Behaviour
     public void Dead(ArrowArcher arc)
     {
         if (isDead) return;
-        StartSequence(C_Dead(arc));
+        dying ??= new DeadSequence(this);
+        dying.arrow = arc;
+        StartSequence(dying.Restart());
+    }
+
+    [NotCloned] DeadSequence? dying;
+
+    // One per enemy, rewound for every kill: a crowd dies many times a second.
+    sealed class DeadSequence : RestartableSequence
+    {
+        readonly Enemy enemy;
+        public ArrowArcher arrow = null!;
+        public DeadSequence(Enemy enemy) { this.enemy = enemy; }
+
+        protected override bool Step(int index, out Wait wait)
+        {
+            wait = Wait.ForRealSeconds(DeadSeconds);
+            if (index == 0)
+            {
+                enemy.DyingStarts(arrow);
+                return true;
+            }
+            arrow.DisableArrow();
+            enemy.HideEnemy();
+            return false;
+        }
     }
 
     // Runs in real time: the kill lasts 0.82 s on the clock whatever the time scale.
-    IEnumerator<Wait> C_Dead(ArrowArcher arc)
+    const float DeadSeconds = 0.82f;
+
+    void DyingStarts(ArrowArcher arc)
     {
         isDead = true;
         SoundEffects.Play(GameSounds.Death);
@@ -295,9 +325,5 @@ public class Enemy : Behaviour
         Transform arrow = arc.transform;
         Tween.LocalRotate(arrow, arrow.localEulerAngles + new Vector3(90f, 0f, 0f), 0.8f).SetUpdate(TweenUpdate.Real);
         Tween.LocalMoveY(arrow, 0.2f, 0.8f).SetUpdate(TweenUpdate.Real);
-        yield return Wait.ForRealSeconds(0.82f);
-
-        arc.DisableArrow();
-        HideEnemy();
     }
 }

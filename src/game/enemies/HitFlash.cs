@@ -35,10 +35,34 @@ public sealed class HitFlash : Behaviour
         }
         StopSequence(running);
         Restore();
-        running = StartSequence(C_Flash(squash));
+        flashing ??= new FlashSequence(this);
+        flashing.squash = squash;
+        running = StartSequence(flashing.Restart());
     }
 
-    IEnumerator<Wait> C_Flash(float squash)
+    [NotCloned] FlashSequence? flashing;
+
+    // One per model, rewound for every blow.
+    sealed class FlashSequence : RestartableSequence
+    {
+        readonly HitFlash owner;
+        public float squash;
+        public FlashSequence(HitFlash owner) { this.owner = owner; }
+
+        protected override bool Step(int index, out Wait wait)
+        {
+            wait = Wait.ForRealSeconds(FlashSeconds);
+            if (index == 0)
+            {
+                owner.Light(squash);
+                return true;
+            }
+            owner.Restore();
+            return false;
+        }
+    }
+
+    void Light(float squash)
     {
         for (int i = 0; i < parts!.Length; i++)
         {
@@ -52,8 +76,6 @@ public sealed class HitFlash : Behaviour
         // Flattened and widened, then back with a little overshoot.
         t.localScale = rest * new Vector3(1f + 0.3f * squash, 1f - 0.35f * squash, 1f + 0.3f * squash);
         Tween.Scale(t, rest, SquashSeconds).SetEase(Ease.OutBack).SetUpdate(TweenUpdate.Real);
-        yield return Wait.ForRealSeconds(FlashSeconds);
-        Restore();
     }
 
     void Restore()

@@ -78,15 +78,58 @@ public partial class GameManager
         GameObject? obj = PoolManager.Instance?.GetObject(kind);
         if (obj == null) return;
         obj.transform.position = position;
-        StartSequence(C_ActiveObject(obj, time));
+        ShownEffect show = spareShows.Count > 0 ? spareShows.Pop() : new ShownEffect(spareShows);
+        StartSequence(show.Begin(obj, time));
     }
 
-    IEnumerator<Wait> C_ActiveObject(GameObject _obj, float _time)
+    // A fight shows dozens of effects a second: their timers are handed back when they end and used again.
+    [NotCloned] readonly Stack<ShownEffect> spareShows = new();
+
+    /// <summary>Activates an effect, waits its time (scaled), deactivates it: a timer used again and again.</summary>
+    sealed class ShownEffect : IEnumerator<Wait>
     {
-        _obj.SetActive(true);
-        yield return Wait.ForSeconds(_time);
-        // Deactivating hands the effect back to the pool.
-        _obj.SetActive(false);
+        readonly Stack<ShownEffect> spares;
+        GameObject? shown;
+        float seconds;
+        int step;
+        Wait current;
+
+        public ShownEffect(Stack<ShownEffect> spares) { this.spares = spares; }
+
+        public IEnumerator<Wait> Begin(GameObject obj, float time)
+        {
+            shown = obj;
+            seconds = time;
+            step = 0;
+            return this;
+        }
+
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext()
+        {
+            if (shown == null) return false;
+            if (step++ == 0)
+            {
+                shown.SetActive(true);
+                current = Wait.ForSeconds(seconds);
+                return true;
+            }
+            // Deactivating hands the effect back to the pool.
+            shown.SetActive(false);
+            return false;
+        }
+
+        public void Reset() => step = 0;
+
+        // The engine disposes a sequence once, when it ends or is stopped.
+        public void Dispose()
+        {
+            if (shown == null) return;
+            shown = null;
+            spares.Push(this);
+        }
     }
 
     /// <summary>Where the camera looks besides the archer (the last boss falling); none in ordinary play.</summary>

@@ -22,7 +22,39 @@ public class PlusScore : Behaviour
 
     protected override void OnEnable()
     {
-        StartSequence(C_Animation());
+        rising ??= new RiseSequence(this);
+        StartSequence(rising.Restart());
+    }
+
+    [NotCloned] RiseSequence? rising;
+
+    // One per label, rewound each time it shows: a fight shows dozens a second.
+    sealed class RiseSequence : RestartableSequence
+    {
+        readonly PlusScore label;
+        float t;
+        Vector2 start, target;
+        public RiseSequence(PlusScore label) { this.label = label; }
+
+        protected override bool Step(int index, out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (index == 0)
+            {
+                t = 0f;
+                start = new Vector2(Rand.Range(-150f, 150f), Rand.Range(-70f, 0f));
+                label.rect.anchoredPosition = start;
+                target = start + new Vector2(0f, Rise);
+            }
+            if (t >= 1f)
+            {
+                label.gameObject.SetActive(false);
+                return false;
+            }
+            t += Time.deltaTime * Speed;
+            label.rect.anchoredPosition = PathPoint(start, target, label.ac.Evaluate(t));
+            return true;
+        }
     }
 
     /// <summary>Anchors the label at the screen point of a world position (the kill).</summary>
@@ -38,25 +70,6 @@ public class PlusScore : Behaviour
         var anchor = new Vector2(Math.Clamp(p.X / Screen.width, 0.08f, 0.92f), Math.Clamp(1f - p.Y / Screen.height, 0f, highest));
         r.anchorMin = anchor;
         r.anchorMax = anchor;
-    }
-
-    IEnumerator<Wait> C_Animation()
-    {
-        float t = 0f;
-        var start = new Vector2(Rand.Range(-150f, 150f), Rand.Range(-70f, 0f));
-        rect.anchoredPosition = start;
-        Vector2 target = start + new Vector2(0f, Rise);
-        while (true)
-        {
-            if (t >= 1f)
-            {
-                gameObject.SetActive(false);
-                yield break;
-            }
-            t += Time.deltaTime * Speed;
-            rect.anchoredPosition = PathPoint(start, target, ac.Evaluate(t));
-            yield return Wait.NextFrame;
-        }
     }
 
     /// <summary>The share of the way is clamped, so a curve that overshoots never carries the label past the target.</summary>

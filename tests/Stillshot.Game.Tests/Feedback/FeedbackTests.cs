@@ -179,6 +179,33 @@ public class PooledEffectTests
         Assert.Empty(f.ActiveOf(kind));
     }
 
+    // The timers behind the effects are used again once they end or are stopped: a reused one must time only its
+    // new effect, and leave the others it once served alone.
+    [Fact]
+    public void EffectTimersUsedAgainTimeOnlyTheirNewEffect()
+    {
+        using var f = new FeedbackFixture(poolAmount: 1);
+        var at = new Vector3(1, 0, 1);
+        f.Game.RedExplosionEffect(at);                     // 2 s
+        f.Host.StepSeconds(2.1f);
+        Assert.Empty(f.ActiveOf(PoolManager.NameObject.RedExplosion));
+        f.Game.RedExplosionEffect(at);                     // takes the ended timer
+        f.Game.StopAllSequences();                         // a stopped timer is handed back too
+        Assert.Single(f.ActiveOf(PoolManager.NameObject.RedExplosion));   // stopping leaves what it showed
+        f.Game.RedZoneEffect(at);                          // 5 s
+        f.Game.RedExplosionEffect(at);                     // 2 s
+        f.Game.CoinEffect(at);                             // 2 s
+        f.Host.StepSeconds(1.9f);
+        Assert.Equal(2, f.ActiveOf(PoolManager.NameObject.RedExplosion).Count);
+        Assert.Single(f.ActiveOf(PoolManager.NameObject.CoinEffect));
+        f.Host.StepSeconds(0.2f);
+        Assert.Single(f.ActiveOf(PoolManager.NameObject.RedExplosion));   // the stopped one's effect stays out
+        Assert.Empty(f.ActiveOf(PoolManager.NameObject.CoinEffect));
+        Assert.Single(f.ActiveOf(PoolManager.NameObject.RedZone));
+        f.Host.StepSeconds(3f);
+        Assert.Empty(f.ActiveOf(PoolManager.NameObject.RedZone));
+    }
+
     [Fact]
     public void DestroyObjectAfterRemovesTheObjectForGood()
     {
