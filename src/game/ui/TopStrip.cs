@@ -52,3 +52,23 @@ public sealed class BelowTopStrip : Behaviour
         if (p.Y != h) transform.localPosition = new Vector3(p.X, h, p.Z);
     }
 }
+
+/// <summary>
+/// Fades a world-space label (a glass pane's number) while the archer runs through under it: drawn over the world,
+/// the number covered the archer just when the player watches it.
+/// </summary>
+public sealed class FadeNearArcher : Behaviour
+{
+    public const float Near = 1.2f, Far = 3.2f, Faintest = 0.2f;
+    public CanvasGroup group = null!;
+
+    protected override void LateUpdate()
+    {
+        PlayerMove? player = GameManager.Instance?.playerMove;
+        if (group == null || player == null || player.IsDestroyed || player.playerRigidbody == null) return;
+        Vector3 d = player.playerRigidbody.transform.position - transform.position;
+        float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float a = Faintest + (1f - Faintest) * SpaceMath.Clamp01((distance - Near) / (Far - Near));
+        if (group.alpha != a) group.alpha = a;
+    }
+}

@@ -33,4 +33,20 @@ public class TopStripTests
         Vector3 home = far.parent!.position + new Vector3(0, 2.95f, 0);
         Assert.True(cam.WorldToScreenPoint(home).Y < limit);
     }
+    [Fact]
+    public void A_glass_number_fades_while_the_archer_runs_through_under_it()
+    {
+        using var f = new GameFixture(Road(22));
+        f.Play();
+        CanvasGroup near = f.Engine.Scene.Objects.Where(o => o.activeInHierarchy && o.GetComponent<FadeNearArcher>() != null)
+            .OrderBy(o => o.transform.position.Z).First().GetComponent<CanvasGroup>()!;
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal(1f, near.alpha);
+        float pane = near.transform.position.Z;
+        f.Game.joystick.SetInput(new Vector2(0, 1));
+        Assert.True(f.Host.StepUntil(() => f.PlayerPosition.Z > pane, 5f), "the archer never reached the pane");
+        Assert.True(near.alpha < 0.5f, $"alpha {near.alpha} as the archer passes");
+        Assert.True(f.Host.StepUntil(() => f.PlayerPosition.Z > pane + 4f, 5f));
+        Assert.Equal(1f, near.alpha);
+    }
 }
