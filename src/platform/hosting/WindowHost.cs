@@ -260,12 +260,8 @@ public sealed class WindowHost : IDisposable
         if (RememberWindow) RestorePlacement();
         renderer = new Renderer();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
-        // GL's first mipmap pass and the atlas upload, while the scene may still be building: not on the first frame.
-        if (UiAtlas.PreparingInBackground)
-        {
-            UiAtlas.WarmUpMipmaps();
-            UiAtlas.Get();
-        }
+        // The atlas upload, while the scene may still be building: not on the first frame.
+        if (UiAtlas.PreparingInBackground) UiAtlas.Get();
         StartupClock.Mark("renderer and UI atlas ready");
         // The playfield and the engine's screen size are set by the frame loop, which may run while a scene is built.
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -173,6 +174,7 @@ internal sealed class UiAtlas
     {
         texture = UploadWithMipmaps(pendingPixels!, width, height, pendingLevels);
         font = pendingFont != null ? FontAtlas.FromBitmap(pendingFont, texture, new Vector2(0, fontHeight)) : FontAtlas.BuiltIn();
+        chain = pendingPixels;
         pendingPixels = null;
         pendingFont = null;
     }
@@ -189,6 +191,10 @@ internal sealed class UiAtlas
     int width, height;
     int shelfX, shelfY, shelfHeight;
     bool mipmapsStale;
+    // Every level as uploaded, kept so that a packed sprite's smaller levels are worked out here and only its own
+    // corner of each level is uploaded: GL's mipmap pass redid the whole atlas, and on llvmpipe the first pass
+    // compiled its shaders for about a tenth of a second of start-up.
+    byte[]? chain;
 
     /// <summary>Copies an RGBA8 picture into the atlas; false when it is too big or the atlas is full.</summary>
     public bool TryPack(byte[] rgba, int w, int h, out Rectangle region)
@@ -201,10 +207,89 @@ internal sealed class UiAtlas
         int x = shelfX, y = shelfY;
         shelfX += bw;
         shelfHeight = Math.Max(shelfHeight, bh);
-        Raylib.UpdateTextureRec(texture, new Rectangle(x, y, bw, bh), Padded(rgba, w, h));
-        mipmapsStale = true;
+        byte[] block = Padded(rgba, w, h);
+        Raylib.UpdateTextureRec(texture, new Rectangle(x, y, bw, bh), block);
+        if (!UpdateLevelsBelow(x, y, bw, bh, block)) mipmapsStale = true;
         region = new Rectangle(x + SpritePadding, y + SpritePadding, w, h);
         return true;
+    }
+
+    // Writes the block into the kept chain and uploads the part of every smaller level it reaches. False when the
+    // GL's own upload call cannot be reached; the whole chain is then rebuilt by the GL.
+    unsafe bool UpdateLevelsBelow(int x, int y, int bw, int bh, byte[] block)
+    {
+        if (chain == null || !GlLevels.Available) return false;
+        byte[] levelsData = chain;
+        bool ok = true;
+        Rlgl.EnableTexture(texture.Id);
+        try
+        {
+            PatchChain(levelsData, width, height, x, y, bw, bh, block, (level, rect, levelWidth, offset) =>
+            {
+                fixed (byte* p = &levelsData[offset])
+                    ok &= GlLevels.Upload(level, rect.x, rect.y, rect.w, rect.h, levelWidth, p);
+            });
+        }
+        finally { Rlgl.DisableTexture(); }
+        return ok;
+    }
+
+    internal delegate void LevelPatched(int level, (int x, int y, int w, int h) rect, int levelWidth, int offset);
+
+    /// <summary>
+    /// Copies a <paramref name="bw"/> × <paramref name="bh"/> block into level 0 of a chain made by
+    /// <see cref="FillMipChain"/> at (<paramref name="x"/>, <paramref name="y"/>), then works out again the part of
+    /// every smaller level it reaches: the pixels it touches, widened to whole pixels of each next level. The chain
+    /// ends as a full rebuild would leave it. <paramref name="patched"/> hears each smaller level's rectangle and where
+    /// its first pixel is in the chain.
+    /// </summary>
+    internal static void PatchChain(byte[] chain, int width, int height, int x, int y, int bw, int bh, byte[] block, LevelPatched? patched)
+    {
+        for (int r = 0; r < bh; r++) Array.Copy(block, r * bw * 4, chain, ((y + r) * width + x) * 4, bw * 4);
+        int src = 0, w = width, h = height, x0 = x, y0 = y, x1 = x + bw, y1 = y + bh;
+        for (int level = 1; w > 1 || h > 1; level++)
+        {
+            int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2), dst = src + w * h * 4;
+            x0 >>= 1; y0 >>= 1;
+            x1 = Math.Min(w2, (x1 + 1) >> 1); y1 = Math.Min(h2, (y1 + 1) >> 1);
+            Downsample(chain, src, w, h, dst, w2, x0, y0, x1, y1);
+            patched?.Invoke(level, (x0, y0, x1 - x0, y1 - y0), w2, dst + (y0 * w2 + x0) * 4);
+            src = dst; w = w2; h = h2;
+        }
+    }
+
+    /// <summary>glTexSubImage2D into one mip level of the bound texture, where the system GL library can be found.</summary>
+    static class GlLevels
+    {
+        const int Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, UnpackRowLength = 0x0CF2;
+        static bool unavailable;
+
+        public static bool Available => !unavailable;
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")] static extern unsafe void LinuxSub(int target, int level, int x, int y, int w, int h, int format, int type, byte* data);
+        [DllImport("libGL.so.1", EntryPoint = "glPixelStorei")] static extern void LinuxStore(int name, int value);
+        [DllImport("opengl32.dll", EntryPoint = "glTexSubImage2D")] static extern unsafe void WindowsSub(int target, int level, int x, int y, int w, int h, int format, int type, byte* data);
+        [DllImport("opengl32.dll", EntryPoint = "glPixelStorei")] static extern void WindowsStore(int name, int value);
+        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexSubImage2D")] static extern unsafe void MacSub(int target, int level, int x, int y, int w, int h, int format, int type, byte* data);
+        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glPixelStorei")] static extern void MacStore(int name, int value);
+
+        // The rows of the rectangle are read out of a level rowLength pixels wide.
+        public static unsafe bool Upload(int level, int x, int y, int w, int h, int rowLength, byte* data)
+        {
+            if (unavailable) return false;
+            try
+            {
+                if (OperatingSystem.IsLinux()) { LinuxStore(UnpackRowLength, rowLength); LinuxSub(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, data); LinuxStore(UnpackRowLength, 0); }
+                else if (OperatingSystem.IsWindows()) { WindowsStore(UnpackRowLength, rowLength); WindowsSub(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, data); WindowsStore(UnpackRowLength, 0); }
+                else if (OperatingSystem.IsMacOS()) { MacStore(UnpackRowLength, rowLength); MacSub(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, data); MacStore(UnpackRowLength, 0); }
+                else unavailable = true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+            }
+            return !unavailable;
+        }
     }
 
     // The padding repeats the edge colours at zero alpha: filtering at the border then fades to the sprite's own
@@ -228,13 +313,12 @@ internal sealed class UiAtlas
         return block;
     }
 
-    /// <summary>Rebuilds the mipmaps after sprites were packed (once per frame at most).</summary>
+    /// <summary>Rebuilds the mipmaps after sprites were packed, where they could not be updated piece by piece (once per frame at most).</summary>
     public void RefreshMipmaps()
     {
         if (!mipmapsStale) return;
         mipmapsStale = false;
         Raylib.GenTextureMipmaps(ref texture); // about 8 ms on llvmpipe
-
     }
 
     static Rectangle Offset(Rectangle r, int dy) => new(r.X, r.Y + dy, r.Width, r.Height);
@@ -280,23 +364,32 @@ internal sealed class UiAtlas
         {
             int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
             int dst = src + w * h * 4;
-            int dx = w > 1 ? 4 : 0, dy = h > 1 ? w * 4 : 0;
-            for (int y = 0; y < h2; y++)
-            {
-                int row = src + y * 2 * w * 4, o = dst + y * w2 * 4;
-                for (int x = 0; x < w2; x++, o += 4)
-                {
-                    int a = row + x * 2 * 4;
-                    for (int c = 0; c < 4; c++)
-                        chain[o + c] = (byte)((chain[a + c] + chain[a + dx + c] + chain[a + dy + c] + chain[a + dy + dx + c] + 2) >> 2);
-                }
-            }
+            Downsample(chain, src, w, h, dst, w2, 0, 0, w2, h2);
             src = dst;
             w = w2;
             h = h2;
             levels++;
         }
         return levels;
+    }
+
+    /// <summary>
+    /// Works out the pixels [x0, x1) × [y0, y1) of the level at <paramref name="dst"/> (<paramref name="w2"/> wide) from
+    /// the <paramref name="w"/> × <paramref name="h"/> level at <paramref name="src"/> above it.
+    /// </summary>
+    internal static void Downsample(byte[] chain, int src, int w, int h, int dst, int w2, int x0, int y0, int x1, int y1)
+    {
+        int dx = w > 1 ? 4 : 0, dy = h > 1 ? w * 4 : 0;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = src + y * 2 * w * 4, o = dst + (y * w2 + x0) * 4;
+            for (int x = x0; x < x1; x++, o += 4)
+            {
+                int a = row + x * 2 * 4;
+                for (int c = 0; c < 4; c++)
+                    chain[o + c] = (byte)((chain[a + c] + chain[a + dx + c] + chain[a + dy + c] + chain[a + dy + dx + c] + 2) >> 2);
+            }
+        }
     }
 
     static unsafe Texture2D UploadWithMipmaps(byte[] chain, int width, int height, int levels)
@@ -310,16 +403,6 @@ internal sealed class UiAtlas
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
-    }
-
-    /// <summary>
-    /// Runs the GL's mipmap pass once on a tiny texture: on llvmpipe the first pass compiles its shaders (about a
-    /// tenth of a second), which would otherwise land on the first frame that packs a sprite. Needs the GL context.
-    /// </summary>
-    internal static void WarmUpMipmaps()
-    {
-        Texture2D tiny = Upload(new byte[4 * 4 * 4], 4, 4, mipmaps: true);
-        Raylib.UnloadTexture(tiny);
     }
 
     public int FrameIndexFor(float ratio)
