@@ -31,7 +31,6 @@ internal sealed partial class Renderer
         SetCommonUniforms(outline, view);
         SetCommonUniforms(shadow, view);
         SetCommonUniforms(water, view);
-        SetCommonUniforms(patterned, view);
         lit.Set("uLightDir", lightDir);
         lit.Set("uLightColor", lightColor);
         lit.Set("uAmbient", ambient);
@@ -97,19 +96,38 @@ internal sealed partial class Renderer
 
     void DrawPatterned(in View view, Vector3 lightDir, Color lightColor, Color ambient)
     {
-        patterned.Set("uLightDir", lightDir);
-        patterned.Set("uLightColor", lightColor);
-        patterned.Set("uAmbient", ambient);
         for (int i = 0; i < patternBatches.Count; i++)
         {
             PatternBatch b = patternBatches[i];
             if (b.count == 0) continue;
             Material m = b.material;
-            patterned.Set("uPatternKind", (float)(int)m.pattern);
-            patterned.Set("uPatternColor", m.patternColor);
-            patterned.Set("uPatternParams", new Vector3(MathF.Max(0.05f, m.patternScale), Math.Clamp(m.patternGrout, 0f, 0.45f), Math.Clamp(m.patternJitter, 0f, 1f)));
-            DrawInstanced(b.mesh, patterned, b.instances, b.count);
+            GpuShader s = PatternShader(m.pattern, out int k);
+            if (patternedFrame[k] != frameNumber)
+            {
+                patternedFrame[k] = frameNumber;
+                SetCommonUniforms(s, view);
+                s.Set("uLightDir", lightDir);
+                s.Set("uLightColor", lightColor);
+                s.Set("uAmbient", ambient);
+            }
+            s.Set("uPatternColor", m.patternColor);
+            s.Set("uPatternParams", new Vector3(MathF.Max(0.05f, m.patternScale), Math.Clamp(m.patternGrout, 0f, 0.45f), Math.Clamp(m.patternJitter, 0f, 1f)));
+            DrawInstanced(b.mesh, s, b.instances, b.count);
         }
+    }
+
+    readonly int[] patternedFrame = new int[(int)SurfacePattern.Pavers + 1];
+
+    GpuShader PatternShader(SurfacePattern kind, out int k)
+    {
+        k = Math.Clamp((int)kind, 1, patterned.Length - 1);
+        GpuShader? s = patterned[k];
+        if (s == null)
+        {
+            s = patterned[k] = new GpuShader("patterned " + (SurfacePattern)k, ShaderSources.PatternVertex, ShaderSources.PatternFragment((SurfacePattern)k), instanced: true);
+            patternShadersOk &= s.Ok;
+        }
+        return s;
     }
 
     void SetCommonUniforms(GpuShader s, in View view)

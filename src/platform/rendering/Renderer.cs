@@ -19,7 +19,10 @@ internal sealed partial class Renderer : IDisposable
 
     readonly int generation;
     readonly List<GpuMesh> meshes = new();
-    readonly GpuShader lit, patterned, outline, shadow, water, vignette;
+    readonly GpuShader lit, outline, shadow, water, vignette;
+    // One program per surface pattern, built the first time a floor of that kind is drawn.
+    readonly GpuShader?[] patterned = new GpuShader?[(int)SurfacePattern.Pavers + 1];
+    bool patternShadersOk = true;
     RlMesh waterGrid, screenQuad;           // drawn plainly, never instanced (raylib keeps the two apart per mesh)
     readonly Mesh blobQuad, ringMesh, particleSphere, discMesh, sparkleMesh;
 
@@ -27,7 +30,7 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>CPU time of the last scene draw spent walking the scene and building instance lists.</summary>
     internal double CollectMs { get; private set; }
     internal int InstancesDrawn { get; private set; }
-    internal bool ShadersOk => lit.Ok && patterned.Ok && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
+    internal bool ShadersOk => lit.Ok && patternShadersOk && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
 
     /// <summary>What one render looks through and into.</summary>
     internal struct View
@@ -57,7 +60,6 @@ internal sealed partial class Renderer : IDisposable
     {
         generation = ++contextGeneration;
         lit = new GpuShader("lit", ShaderSources.LitVertex, ShaderSources.LitFragment, instanced: true);
-        patterned = new GpuShader("patterned", ShaderSources.PatternVertex, ShaderSources.PatternFragment, instanced: true);
         outline = new GpuShader("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, instanced: true);
         shadow = new GpuShader("shadow", ShaderSources.ShadowVertex, ShaderSources.ShadowFragment, instanced: true);
         water = new GpuShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, instanced: false);
@@ -81,7 +83,8 @@ internal sealed partial class Renderer : IDisposable
         meshes.Clear();
         Raylib.UnloadMesh(waterGrid);
         Raylib.UnloadMesh(screenQuad);
-        lit.Dispose(); patterned.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
+        lit.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
+        foreach (GpuShader? p in patterned) p?.Dispose();
         if (Active == this) Active = null;
     }
 

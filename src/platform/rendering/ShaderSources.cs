@@ -30,26 +30,29 @@ internal static class ShaderSources
         }
         """;
 
-    const string FogAndGrade = """
+    // Fog is worked out per vertex: the floor, walls and water are a few large triangles covering most pixels, and
+    // software GL shades pixels by the million but vertices by the thousand. Distance varies smoothly enough across a
+    // triangle that the interpolated amount cannot be told apart.
+    const string Fog = """
         uniform vec3 uCameraPos;
         uniform vec3 uFogColor;
         uniform vec2 uFogRange;     // start, end; start >= end switches fog off
-        uniform float uSaturation;
         uniform vec3 uSkyColor;
         uniform vec2 uSkyRange;     // view-ray heights where the fog turns into sky; x >= y keeps it one colour
-        // The fog's colour along the view ray: the theme's haze low down, its sky toward the top of the view.
-        vec3 fogColorAt(vec3 world)
+        // The fog at a point: rgb its colour (the theme's haze low down, its sky toward the top of the view), a how much.
+        vec4 fogAt(vec3 world)
         {
-            if (uSkyRange.x >= uSkyRange.y) return uFogColor;
-            float up = normalize(world - uCameraPos).y;
-            return mix(uFogColor, uSkyColor, smoothstep(uSkyRange.x, uSkyRange.y, up));
+            vec3 ray = world - uCameraPos;
+            float d = length(ray);
+            vec3 colour = uSkyRange.x >= uSkyRange.y ? uFogColor
+                : mix(uFogColor, uSkyColor, smoothstep(uSkyRange.x, uSkyRange.y, ray.y / max(d, 1e-4)));
+            float amount = uFogRange.x >= uFogRange.y ? 0.0 : clamp((d - uFogRange.x) / (uFogRange.y - uFogRange.x), 0.0, 1.0);
+            return vec4(colour, amount);
         }
-        float fogAmount(vec3 world)
-        {
-            if (uFogRange.x >= uFogRange.y) return 0.0;
-            float d = distance(world, uCameraPos);
-            return clamp((d - uFogRange.x) / (uFogRange.y - uFogRange.x), 0.0, 1.0);
-        }
+        """;
+
+    const string Grade = """
+        uniform float uSaturation;
         vec3 grade(vec3 c)
         {
             // A soft shoulder above 0.8 instead of a hard clip, so bright floors keep their checker.
@@ -62,13 +65,13 @@ internal static class ShaderSources
 
     // ---- lit: albedo × (ambient + directional) + emission, fogged ----
 
-    internal const string LitVertex = Common + """
+    internal const string LitVertex = Common + Fog + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 vWorld;
         out vec3 vNormal;
+        out vec4 vFog;
         flat out vec4 vColor;
         flat out vec3 vEmission;
         flat out float vUnlit;
@@ -77,18 +80,19 @@ internal static class ShaderSources
             vec4 extra;
             mat4 model = splitInstance(instanceTransform, extra);
             vec4 world = model * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz;
             vNormal = modelNormal(model, vertexNormal);
             vColor = vec4(unpackRgb(extra.x), extra.y);
             vEmission = unpackRgb(extra.z);
             vUnlit = extra.w;
+            vFog = fogAt(world.xyz);
+            vFog.a *= 1.0 - vUnlit;
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string LitFragment = "#version 330\n" + FogAndGrade + """
-        in vec3 vWorld;
+    internal const string LitFragment = "#version 330\n" + Grade + """
         in vec3 vNormal;
+        in vec4 vFog;
         flat in vec4 vColor;
         flat in vec3 vEmission;
         flat in float vUnlit;
@@ -104,102 +108,115 @@ internal static class ShaderSources
             float hemi = 0.82 + 0.18 * n.y;
             vec3 lit = vColor.rgb * (uAmbient * hemi + uLightColor * direct) + vEmission;
             vec3 c = mix(lit, vColor.rgb + vEmission, vUnlit);
-            c = mix(c, fogColorAt(vWorld), fogAmount(vWorld) * (1.0 - vUnlit));
+            c = mix(c, vFog.rgb, vFog.a);
             finalColor = vec4(grade(c), vColor.a);
         }
         """;
 
     // ---- patterned: the lit shader with a pattern laid over the albedo in the block's own grid ----
 
-    internal const string PatternVertex = Common + """
+    internal const string PatternVertex = Common + Fog + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 vWorld;
-        out vec3 vNormal;
+        out vec2 vGrid;
+        out vec4 vFog;
+        flat out vec3 vNormal;
         flat out vec4 vColor;
         flat out vec3 vEmission;
-        flat out vec3 vCentre;
-        flat out vec3 vSize;
         void main()
         {
             vec4 extra;
             mat4 model = splitInstance(instanceTransform, extra);
             vec4 world = model * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz;
-            vNormal = modelNormal(model, vertexNormal);
+            // Blocks are boxes: every face is flat, so its normal and grid plane hold for the whole triangle.
+            vec3 n = normalize(modelNormal(model, vertexNormal));
+            vNormal = n;
             vColor = vec4(unpackRgb(extra.x), extra.y);
             vEmission = unpackRgb(extra.z);
-            vCentre = model[3].xyz;
-            vSize = max(vec3(length(model[0].xyz), length(model[1].xyz), length(model[2].xyz)), vec3(1e-4));
+            // Grid space: one unit per block side, whole numbers on block edges, so blocks continue each other.
+            // The block index is stable whether centres sit on whole or half multiples of the block size.
+            vec3 centre = model[3].xyz;
+            vec3 size = max(vec3(length(model[0].xyz), length(model[1].xyz), length(model[2].xyz)), vec3(1e-4));
+            vec3 g = (world.xyz - centre) / size + floor(centre / size + 0.25) + 0.5;
+            vGrid = abs(n.y) > 0.5 ? g.xz : (abs(n.x) > 0.5 ? g.zy : g.xy);
+            vFog = fogAt(world.xyz);
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string PatternFragment = "#version 330\n" + FogAndGrade + """
-        in vec3 vWorld;
-        in vec3 vNormal;
+    /// <summary>
+    /// The patterned fragment shader for one <see cref="SurfacePattern"/>: each kind is its own program, so a floor
+    /// pays for its own pattern only, with no branching per pixel.
+    /// </summary>
+    internal static string PatternFragment(SurfacePattern kind) => "#version 330\n#define KIND " + (int)kind + "\n" + Grade + """
+        in vec2 vGrid;
+        in vec4 vFog;
+        flat in vec3 vNormal;
         flat in vec4 vColor;
         flat in vec3 vEmission;
-        flat in vec3 vCentre;
-        flat in vec3 vSize;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform float uPatternKind;
         uniform vec3 uPatternColor;
         uniform vec3 uPatternParams;    // repeats per block, grout width, brightness jitter
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A cell's stable random value in [0, 1), from multiplies alone (no sine: cheaper on software GL).
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
         // Distance to the nearest cell edge, in cells, softened over a pixel.
         float grout(vec2 v, float width)
         {
             vec2 f = fract(v);
-            vec2 e = min(f, 1.0 - f) / max(fwidth(v), vec2(1e-4));
-            float px = min(e.x, e.y);
-            vec2 w = width / max(fwidth(v), vec2(1e-4));
-            return 1.0 - smoothstep(0.0, 1.0, px - min(w.x, w.y));
+            vec2 px = max(fwidth(v), vec2(1e-4));
+            vec2 e = (min(f, 1.0 - f) - width) / px;
+            return 1.0 - smoothstep(0.0, 1.0, min(e.x, e.y));
         }
-        vec3 pattern(vec3 base, vec3 n)
+        vec3 pattern(vec3 base)
         {
-            // Grid space: one unit per block side, whole numbers on block edges, so blocks continue each other.
-            // The block index is stable whether centres sit on whole or half multiples of the block size.
-            vec3 g = (vWorld - vCentre) / vSize + floor(vCentre / vSize + 0.25) + 0.5;
-            vec2 u = abs(n.y) > 0.5 ? g.xz : (abs(n.x) > 0.5 ? g.zy : g.xy);
-            int kind = int(uPatternKind + 0.5);
+            vec2 u = vGrid;
             float s = uPatternParams.x, width = uPatternParams.y, jitter = uPatternParams.z;
-            vec2 v; vec2 cell; float mixTo = 0.0;
-            if (kind == 1) { v = u * s; cell = floor(v); mixTo = mod(cell.x + cell.y, 2.0); }
-            else if (kind == 2) { v = vec2(u.x + u.y, u.x - u.y) * s; cell = floor(v); mixTo = mod(cell.x + cell.y, 2.0); }
-            else if (kind == 3) { v = u * vec2(s * 0.5, s); float row = floor(v.y); v.x += hash(vec2(row, 7.0)); cell = floor(v); }
-            else if (kind == 4) { v = u * vec2(s, s * 2.0); float row = floor(v.y); v.x += 0.5 * mod(row, 2.0); cell = floor(v); }
-            else { v = u * s; cell = floor(v); }
+            float mixTo = 0.0;
+        #if KIND == 1
+            vec2 v = u * s; vec2 cell = floor(v); mixTo = mod(cell.x + cell.y, 2.0);
+        #elif KIND == 2
+            vec2 v = vec2(u.x + u.y, u.x - u.y) * s; vec2 cell = floor(v); mixTo = mod(cell.x + cell.y, 2.0);
+        #elif KIND == 3
+            vec2 v = u * vec2(s * 0.5, s); v.x += hash(vec2(floor(v.y), 7.0)); vec2 cell = floor(v);
+        #elif KIND == 4
+            vec2 v = u * vec2(s, s * 2.0); v.x += 0.5 * mod(floor(v.y), 2.0); vec2 cell = floor(v);
+        #else
+            vec2 v = u * s; vec2 cell = floor(v);
+        #endif
             vec3 c = mix(base, uPatternColor, mixTo * 0.85);
             c *= 1.0 + (hash(cell) - 0.5) * jitter * 0.3;
-            if (width > 0.0) c = mix(c, uPatternColor * 0.92, grout(v, width));
-            return c;
+            return mix(c, uPatternColor * 0.92, width > 0.0 ? grout(v, width) : 0.0);
         }
         void main()
         {
-            vec3 n = normalize(vNormal);
-            vec3 albedo = pattern(vColor.rgb, n);
+            vec3 n = vNormal;
+            vec3 albedo = pattern(vColor.rgb);
             float direct = max(dot(n, -uLightDir), 0.0);
             float hemi = 0.82 + 0.18 * n.y;
             vec3 c = albedo * (uAmbient * hemi + uLightColor * direct) + vEmission;
-            c = mix(c, fogColorAt(vWorld), fogAmount(vWorld));
+            c = mix(c, vFog.rgb, vFog.a);
             finalColor = vec4(grade(c), vColor.a);
         }
         """;
 
     // ---- outline: the back faces pushed out along the normal, flat colour ----
 
-    internal const string OutlineVertex = Common + """
+    internal const string OutlineVertex = Common + Fog + """
         in vec3 vertexPosition;
         in vec4 vertexTangent;      // normals averaged across hard edges (see the renderer's upload)
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 vWorld;
+        out vec4 vFog;
         flat out vec3 vColor;
         void main()
         {
@@ -208,30 +225,29 @@ internal static class ShaderSources
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec3 n = normalize(modelNormal(model, vertexTangent.xyz));
             world.xyz += n * extra.w;
-            vWorld = world.xyz;
+            vFog = fogAt(world.xyz);
             vColor = unpackRgb(extra.x);
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string OutlineFragment = "#version 330\n" + FogAndGrade + """
-        in vec3 vWorld;
+    internal const string OutlineFragment = "#version 330\n" + Grade + """
+        in vec4 vFog;
         flat in vec3 vColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(grade(mix(vColor, fogColorAt(vWorld), fogAmount(vWorld))), 1.0);
+            finalColor = vec4(grade(mix(vColor, vFog.rgb, vFog.a)), 1.0);
         }
         """;
 
     // ---- blob shadow: a soft disc on a unit quad in XZ ----
 
-    internal const string ShadowVertex = Common + """
+    internal const string ShadowVertex = Common + Fog + """
         in vec3 vertexPosition;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec2 vLocal;
-        out vec3 vWorld;
         flat out float vOpacity;
         void main()
         {
@@ -239,21 +255,20 @@ internal static class ShaderSources
             mat4 model = splitInstance(instanceTransform, extra);
             vec4 world = model * vec4(vertexPosition, 1.0);
             vLocal = vertexPosition.xz * 2.0;
-            vWorld = world.xyz;
-            vOpacity = extra.y;
+            // The disc is small: the fog at its centre holds for all of it.
+            vOpacity = extra.y * (1.0 - fogAt(model[3].xyz).a);
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string ShadowFragment = "#version 330\n" + FogAndGrade + """
+    internal const string ShadowFragment = """
+        #version 330
         in vec2 vLocal;
-        in vec3 vWorld;
         flat in float vOpacity;
         out vec4 finalColor;
         void main()
         {
-            float r = length(vLocal);
-            float a = (1.0 - smoothstep(0.3, 1.0, r)) * vOpacity * (1.0 - fogAmount(vWorld));
+            float a = (1.0 - smoothstep(0.3, 1.0, length(vLocal))) * vOpacity;
             if (a <= 0.003) discard;
             finalColor = vec4(0.10, 0.12, 0.20, a);
         }
@@ -261,37 +276,41 @@ internal static class ShaderSources
 
     // ---- water: a grid with a slow swell and a colour shimmer, fading into the fog toward its edges ----
 
-    internal const string WaterVertex = """
-        #version 330
+    internal const string WaterVertex = "#version 330\n" + Fog + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform vec4 uWater;        // centre x, height, centre z, size
         uniform vec2 uWave;         // height, speed
         uniform float uTime;
-        out vec3 vWorld;
-        out vec2 vLocal;
+        uniform vec3 uLightDir;
+        out vec2 vWorldXZ;
         out vec3 vNormal;
+        out vec3 vHalf;
+        out vec4 vFog;
         void main()
         {
             vec2 xz = vertexPosition.xz * uWater.w + uWater.xz;
             float t = uTime * uWave.y;
             float a = xz.x * 0.31 + t * 1.1, b = xz.y * 0.23 - t * 0.8;
             float h = uWave.x * 0.5 * (sin(a) + sin(b));
-            vec3 n = normalize(vec3(-uWave.x * 0.5 * 0.31 * cos(a), 1.0, -uWave.x * 0.5 * 0.23 * cos(b)));
-            vWorld = vec3(xz.x, uWater.y + h, xz.y);
-            vLocal = vertexPosition.xz;
-            vNormal = n;
-            gl_Position = mvp * vec4(vWorld, 1.0);
+            vec3 world = vec3(xz.x, uWater.y + h, xz.y);
+            vNormal = normalize(vec3(-uWave.x * 0.5 * 0.31 * cos(a), 1.0, -uWave.x * 0.5 * 0.23 * cos(b)));
+            vHalf = normalize(normalize(uCameraPos - world) - uLightDir);
+            vWorldXZ = xz;
+            vFog = fogAt(world);
+            // Toward the grid's rim the water fades into the fog, so its edge never shows.
+            vFog.a = max(vFog.a, smoothstep(0.32, 0.5, max(abs(vertexPosition.x), abs(vertexPosition.z))));
+            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 
-    internal const string WaterFragment = "#version 330\n" + FogAndGrade + """
-        in vec3 vWorld;
-        in vec2 vLocal;
+    internal const string WaterFragment = "#version 330\n" + Grade + """
+        in vec2 vWorldXZ;
         in vec3 vNormal;
+        in vec3 vHalf;
+        in vec4 vFog;
         uniform vec3 uShallow;
         uniform vec3 uDeep;
-        uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform float uTime;
         uniform vec2 uWave;
@@ -299,16 +318,11 @@ internal static class ShaderSources
         void main()
         {
             float t = uTime * uWave.y;
-            float shimmer = sin(vWorld.x * 0.55 + t * 1.3) * sin(vWorld.z * 0.45 - t * 1.0)
-                          + 0.5 * sin((vWorld.x + vWorld.z) * 0.22 + t * 0.5);
+            float shimmer = sin(vWorldXZ.x * 0.55 + t * 1.3) * sin(vWorldXZ.y * 0.45 - t * 1.0)
+                          + 0.5 * sin((vWorldXZ.x + vWorldXZ.y) * 0.22 + t * 0.5);
             vec3 c = mix(uDeep, uShallow, 0.55 + 0.15 * shimmer);
-            vec3 n = normalize(vNormal);
-            vec3 toEye = normalize(uCameraPos - vWorld);
-            vec3 h = normalize(toEye - uLightDir);
-            c += uLightColor * 0.18 * pow(max(dot(n, h), 0.0), 24.0);
-            float edge = smoothstep(0.32, 0.5, max(abs(vLocal.x), abs(vLocal.y)));
-            float fog = max(fogAmount(vWorld), edge);
-            finalColor = vec4(grade(mix(c, fogColorAt(vWorld), fog)), 1.0);
+            c += uLightColor * 0.18 * pow(max(dot(normalize(vNormal), normalize(vHalf)), 0.0), 24.0);
+            finalColor = vec4(grade(mix(c, vFog.rgb, vFog.a)), 1.0);
         }
         """;
 
