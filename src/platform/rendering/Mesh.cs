@@ -21,7 +21,8 @@ public sealed class Mesh
     /// <summary>Radius around the bounds centre that holds every vertex (for culling).</summary>
     internal readonly float boundsRadius;
 
-    /// <summary>A coarser version drawn when the mesh covers only a few pixels (built-in primitives have one).</summary>
+    /// <summary>A coarser version drawn when the mesh covers only a few pixels (built-in primitives have one, and
+    /// that one a coarser one still).</summary>
     internal Mesh? lowDetail;
     /// <summary>A coarser shape used for this mesh's outline hull (the rim is thin; its vertices are not).</summary>
     internal Mesh? outlineHull;
@@ -58,22 +59,29 @@ public sealed class Mesh
     // Round shapes come with a coarse twin for small on-screen sizes: a crowd of characters is a few dozen pixels
     // each, and software GL pays for every vertex.
     public static Mesh Sphere => sphere ??= WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6),
-        Primitives.HullColumn("Sphere (hull)", 0f, 8, 2));
+        Primitives.Sphere(6, 4), Primitives.HullColumn("Sphere (hull)", 0f, 8, 2));
     public static Mesh Capsule => capsule ??= WithLowDetail(Primitives.Capsule(16, 4), Primitives.Capsule(8, 2),
-        Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1));
+        Primitives.Capsule(6, 1), Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1));
     public static Mesh Cylinder => cylinder ??= WithLowDetail(Primitives.Cylinder(16), Primitives.Cylinder(8),
-        Primitives.HullPrism("Cylinder (hull)", 0.5f, 0.5f, -1f, 1f, 6));
+        Primitives.Cylinder(6), Primitives.HullPrism("Cylinder (hull)", 0.5f, 0.5f, -1f, 1f, 6));
     public static Mesh Plane => plane ??= Primitives.Plane();
     public static Mesh Cone => cone ??= WithLowDetail(Primitives.Cone(16), Primitives.Cone(8),
-        Primitives.HullPrism("Cone (hull)", 0.5f, 0f, -0.5f, 0.5f, 6));
+        Primitives.Cone(6), Primitives.HullPrism("Cone (hull)", 0.5f, 0f, -0.5f, 0.5f, 6));
     public static Mesh Quad => quad ??= Primitives.Quad();
 
-    static Mesh WithLowDetail(Mesh full, Mesh coarse, Mesh hull)
+    /// <summary>
+    /// Chains a shape's coarser versions: <paramref name="coarse"/> for a few dozen pixels, <paramref name="tiny"/>
+    /// for a few (eyes, limbs of a far crowd), where six sides cannot be told from sixteen.
+    /// </summary>
+    static Mesh WithLowDetail(Mesh full, Mesh coarse, Mesh tiny, Mesh hull)
     {
         coarse.name = full.name + " (low)";
+        tiny.name = full.name + " (tiny)";
         // Large on screen, the hull is the mesh itself (a coarse rim would show facets); small, a coarse one will do.
         full.lowDetail = coarse;
+        coarse.lowDetail = tiny;
         coarse.outlineHull = hull;
+        tiny.outlineHull = hull;
         return full;
     }
 

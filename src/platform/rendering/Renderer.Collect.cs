@@ -27,8 +27,8 @@ internal sealed partial class Renderer
     float frameNear;
     readonly Vector4[] planes = new Vector4[6];
 
-    /// <summary>Below this on-screen radius a mesh's coarse twin is drawn.</summary>
-    const float LowDetailPixels = 22f;
+    /// <summary>Below this on-screen radius a mesh's coarse twin is drawn, and below the second its coarsest.</summary>
+    const float LowDetailPixels = 22f, TinyDetailPixels = 7f;
 
     void BeginCollect(in View view)
     {
@@ -107,7 +107,12 @@ internal sealed partial class Renderer
         if (mesh.lowDetail != null)
         {
             float depth = MathF.Max(Vector3.Transform(centre, frameView).Z, frameNear);
-            if (radius * pixelsPerUnitAtDepth1 / depth < LowDetailPixels) mesh = mesh.lowDetail;
+            float pixels = radius * pixelsPerUnitAtDepth1 / depth;
+            if (pixels < LowDetailPixels)
+            {
+                mesh = mesh.lowDetail;
+                if (mesh.lowDetail != null && pixels < TinyDetailPixels) mesh = mesh.lowDetail;
+            }
         }
         GpuMesh g = Gpu(mesh);
         Matrix4x4 inst = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(mat.color), mat.color.a,

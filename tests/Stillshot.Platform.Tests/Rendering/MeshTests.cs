@@ -5,10 +5,15 @@ namespace Stillshot.Platform.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> ClosedShapes => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Cone", "LowSphere", "Disc", "Octahedron" };
+    public static TheoryData<string> ClosedShapes => new()
+    {
+        "Cube", "Sphere", "Capsule", "Cylinder", "Cone", "LowSphere", "Disc", "Octahedron",
+        "Sphere tiny", "Capsule tiny", "Cylinder tiny", "Cone tiny",
+    };
 
     static Mesh Shape(string name) => name switch
     {
+        _ when name.EndsWith(" tiny") => Shape(name[..^5]).lowDetail!.lowDetail!,
         "Cube" => Mesh.Cube,
         "Sphere" => Mesh.Sphere,
         "Capsule" => Mesh.Capsule,
@@ -77,6 +82,28 @@ public class MeshTests
         Mesh m = Shape(name);
         Assert.True(Vector3.Distance(new Vector3(x, y, z), m.boundsSize) < 1e-3f, $"{name}: {m.boundsSize}");
         Assert.True(m.boundsCenter.Length() < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData("Sphere")]
+    [InlineData("Capsule")]
+    [InlineData("Cylinder")]
+    [InlineData("Cone")]
+    public void CoarserVersionsKeepTheShapesSize(string name)
+    {
+        // The renderer swaps versions as a figure walks away: a version of another size would make limbs jump.
+        Mesh full = Shape(name);
+        int levels = 0;
+        for (Mesh? m = full.lowDetail; m != null; m = m.lowDetail, levels++)
+        {
+            Assert.True(m.vertexCount < full.vertexCount, $"{m.name}: {m.vertexCount} vertices");
+            Assert.Equal(full.boundsSize.Y, m.boundsSize.Y, 3);
+            // Facets may cut inside the round outline by cos(π / sides), no more.
+            Assert.InRange(m.boundsSize.X, full.boundsSize.X * 0.85f, full.boundsSize.X + 1e-3f);
+            Assert.InRange(m.boundsSize.Z, full.boundsSize.Z * 0.85f, full.boundsSize.Z + 1e-3f);
+            Assert.NotNull(m.outlineHull);
+        }
+        Assert.Equal(2, levels);
     }
 
     [Fact]
