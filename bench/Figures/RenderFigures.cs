@@ -68,9 +68,19 @@ public sealed class RenderFigures : IFigureSet
         bool Measured(int i) => i >= WarmupFrames + AnchorWarmupFrames;
 
         int frame = 0;
+        long allocMark = 0, steadyAlloc = 0;
+        int steadyFrames = 0;
         void Record()
         {
             int done = frame - 1;   // the frame that just ended
+            // Allocations from one call to the next are the whole loop pass of the frame that just ended.
+            long allocNow = GC.GetAllocatedBytesForCurrentThread();
+            if (done >= 0 && Measured(done) && !Anchor(done))
+            {
+                steadyAlloc += allocNow - allocMark;
+                steadyFrames++;
+            }
+            allocMark = allocNow;
             if (done >= 0 && Measured(done))
             {
                 double ms = host.Stats.LastFrameMs;
@@ -107,8 +117,10 @@ public sealed class RenderFigures : IFigureSet
         Figures.Print("render.draw_calls", Figures.Median(drawCalls), "calls");
         Figures.Print("render.collect_ms", Figures.Median(collectMs), "ms");
         Figures.Print("render.instances", Figures.Median(instances), "instances");
-        Figures.Print("render.alloc_bytes_per_frame", host.Stats.AllocatedPerFrame, "B");
-        Figures.Note("render allocations sampled (about one per 100 KB) by type, warm-up included: " + allocations.Describe());
+        Figures.Print("render.alloc_bytes_per_frame", steadyFrames == 0 ? 0 : steadyAlloc / steadyFrames, "B");
+        Figures.Note($"render allocations: {steadyFrames} measured frames of ours (main thread, the whole loop pass); "
+            + $"{host.Stats.AllocatedPerFrame} B a frame over every frame, warm-up and first uploads included, sampled (about one per 100 KB) by type: "
+            + allocations.Describe());
     }
 
     const int LevelNumber = 25;          // LEVEL 26, a late, busy level
