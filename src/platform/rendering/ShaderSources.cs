@@ -30,9 +30,8 @@ internal static class ShaderSources
         }
         """;
 
-    // Fog is worked out per vertex: the floor, walls and water are a few large triangles covering most pixels, and
-    // software GL shades pixels by the million but vertices by the thousand. Distance varies smoothly enough across a
-    // triangle that the interpolated amount cannot be told apart.
+    // The floor, water and shadows work their fog out per vertex: they are a few large triangles covering most
+    // pixels, and distance varies smoothly enough across one that the interpolated amount cannot be told apart.
     const string Fog = """
         uniform vec3 uCameraPos;
         uniform vec3 uFogColor;
@@ -65,13 +64,15 @@ internal static class ShaderSources
 
     // ---- lit: albedo × (ambient + directional) + emission, fogged ----
 
-    internal const string LitVertex = Common + Fog + """
+    // Characters are many small triangles: fogging their pixels (spread over the rasteriser's threads) is cheaper
+    // on software GL than fogging their vertices (all on the drawing thread).
+    internal const string LitVertex = Common + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        out vec3 vWorld;
         out vec3 vNormal;
-        out vec4 vFog;
         flat out vec4 vColor;
         flat out vec3 vEmission;
         flat out float vUnlit;
@@ -80,19 +81,18 @@ internal static class ShaderSources
             vec4 extra;
             mat4 model = splitInstance(instanceTransform, extra);
             vec4 world = model * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
             vNormal = modelNormal(model, vertexNormal);
             vColor = vec4(unpackRgb(extra.x), extra.y);
             vEmission = unpackRgb(extra.z);
             vUnlit = extra.w;
-            vFog = fogAt(world.xyz);
-            vFog.a *= 1.0 - vUnlit;
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string LitFragment = "#version 330\n" + Grade + """
+    internal const string LitFragment = "#version 330\n" + Fog + Grade + """
+        in vec3 vWorld;
         in vec3 vNormal;
-        in vec4 vFog;
         flat in vec4 vColor;
         flat in vec3 vEmission;
         flat in float vUnlit;
@@ -108,7 +108,8 @@ internal static class ShaderSources
             float hemi = 0.82 + 0.18 * n.y;
             vec3 lit = vColor.rgb * (uAmbient * hemi + uLightColor * direct) + vEmission;
             vec3 c = mix(lit, vColor.rgb + vEmission, vUnlit);
-            c = mix(c, vFog.rgb, vFog.a);
+            vec4 fog = fogAt(vWorld);
+            c = mix(c, fog.rgb, fog.a * (1.0 - vUnlit));
             finalColor = vec4(grade(c), vColor.a);
         }
         """;
@@ -211,12 +212,12 @@ internal static class ShaderSources
 
     // ---- outline: the back faces pushed out along the normal, flat colour ----
 
-    internal const string OutlineVertex = Common + Fog + """
+    internal const string OutlineVertex = Common + """
         in vec3 vertexPosition;
         in vec4 vertexTangent;      // normals averaged across hard edges (see the renderer's upload)
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec4 vFog;
+        out vec3 vWorld;
         flat out vec3 vColor;
         void main()
         {
@@ -225,19 +226,20 @@ internal static class ShaderSources
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec3 n = normalize(modelNormal(model, vertexTangent.xyz));
             world.xyz += n * extra.w;
-            vFog = fogAt(world.xyz);
+            vWorld = world.xyz;
             vColor = unpackRgb(extra.x);
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string OutlineFragment = "#version 330\n" + Grade + """
-        in vec4 vFog;
+    internal const string OutlineFragment = "#version 330\n" + Fog + Grade + """
+        in vec3 vWorld;
         flat in vec3 vColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(grade(mix(vColor, vFog.rgb, vFog.a)), 1.0);
+            vec4 fog = fogAt(vWorld);
+            finalColor = vec4(grade(mix(vColor, fog.rgb, fog.a)), 1.0);
         }
         """;
 
