@@ -43,14 +43,16 @@ public sealed class RenderFigures : IFigureSet
         engine.LoadSceneNow(engine.AddScene(Build));
         using var host = new WindowHost(engine, 540, 960) { Resizable = false, RememberWindow = false, Sound = false };
         var perObject = new PerObjectDrawer();
-        var ours = new List<double>();
-        var theirs = new List<double>();
-        var ratios = new List<double>();
-        var drawCalls = new List<double>();
-        var collectMs = new List<double>();
-        var instances = new List<double>();
-        var roundOurs = new List<double>();
-        var roundTheirs = new List<double>();
+        // Sized up front, so the bench's own lists do not count in the frames' allocations.
+        const int measured = Rounds * FramesPerRound;
+        var ours = new List<double>(measured);
+        var theirs = new List<double>(measured);
+        var ratios = new List<double>(Rounds);
+        var drawCalls = new List<double>(measured);
+        var collectMs = new List<double>(measured);
+        var instances = new List<double>(measured);
+        var roundOurs = new List<double>(FramesPerRound);
+        var roundTheirs = new List<double>(FramesPerRound);
         int total = WarmupFrames + AnchorWarmupFrames + Rounds * 2 * FramesPerRound;
 
         // Which way frame i is drawn: warm-up of ours, warm-up of the anchor, then rounds, each half ours, half the

@@ -74,8 +74,7 @@ internal static class ShaderSources
         out vec3 vWorld;
         out vec3 vNormal;
         flat out vec4 vColor;
-        flat out vec3 vEmission;
-        flat out float vUnlit;
+        flat out vec4 vEmissionUnlit;   // one slot, not two: software GL sets up every slot of every triangle
         void main()
         {
             vec4 extra;
@@ -84,8 +83,7 @@ internal static class ShaderSources
             vWorld = world.xyz;
             vNormal = modelNormal(model, vertexNormal);
             vColor = vec4(unpackRgb(extra.x), extra.y);
-            vEmission = unpackRgb(extra.z);
-            vUnlit = extra.w;
+            vEmissionUnlit = vec4(unpackRgb(extra.z), extra.w);
             gl_Position = mvp * world;
         }
         """;
@@ -94,8 +92,7 @@ internal static class ShaderSources
         in vec3 vWorld;
         in vec3 vNormal;
         flat in vec4 vColor;
-        flat in vec3 vEmission;
-        flat in float vUnlit;
+        flat in vec4 vEmissionUnlit;
         uniform vec3 uLightDir;     // the way the light travels
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
@@ -106,10 +103,12 @@ internal static class ShaderSources
             float direct = max(dot(n, -uLightDir), 0.0);
             // Sky-facing surfaces get a little more ambient than ground-facing ones.
             float hemi = 0.82 + 0.18 * n.y;
-            vec3 lit = vColor.rgb * (uAmbient * hemi + uLightColor * direct) + vEmission;
-            vec3 c = mix(lit, vColor.rgb + vEmission, vUnlit);
+            vec3 emission = vEmissionUnlit.rgb;
+            float unlit = vEmissionUnlit.a;
+            vec3 lit = vColor.rgb * (uAmbient * hemi + uLightColor * direct) + emission;
+            vec3 c = mix(lit, vColor.rgb + emission, unlit);
             vec4 fog = fogAt(vWorld);
-            c = mix(c, fog.rgb, fog.a * (1.0 - vUnlit));
+            c = mix(c, fog.rgb, fog.a * (1.0 - unlit));
             finalColor = vec4(grade(c), vColor.a);
         }
         """;
