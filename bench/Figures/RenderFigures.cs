@@ -51,6 +51,7 @@ public sealed class RenderFigures : IFigureSet
         var drawCalls = new List<double>(measured);
         var collectMs = new List<double>(measured);
         var instances = new List<double>(measured);
+        var triangles = new List<double>(measured);
         var roundOurs = new List<double>(FramesPerRound);
         var roundTheirs = new List<double>(FramesPerRound);
         int total = WarmupFrames + AnchorWarmupFrames + Rounds * 2 * FramesPerRound;
@@ -93,6 +94,7 @@ public sealed class RenderFigures : IFigureSet
                     drawCalls.Add(host.DrawCalls);
                     collectMs.Add(host.RenderCollectMs);
                     instances.Add(host.InstancesDrawn);
+                    triangles.Add(host.TrianglesDrawn);
                 }
                 if ((done - WarmupFrames - AnchorWarmupFrames) % (2 * FramesPerRound) == 2 * FramesPerRound - 1)
                 {
@@ -119,6 +121,7 @@ public sealed class RenderFigures : IFigureSet
         Figures.Print("render.draw_calls", Figures.Median(drawCalls), "calls");
         Figures.Print("render.collect_ms", Figures.Median(collectMs), "ms");
         Figures.Print("render.instances", Figures.Median(instances), "instances");
+        Figures.Print("render.triangles", Figures.Median(triangles), "triangles");
         Figures.Print("render.alloc_bytes_per_frame", steadyFrames == 0 ? 0 : steadyAlloc / steadyFrames, "B");
         Figures.Note($"render allocations: {steadyFrames} measured frames of ours (main thread, the whole loop pass); "
             + $"{host.Stats.AllocatedPerFrame} B a frame over every frame, warm-up and first uploads included, sampled (about one per 100 KB) by type: "
@@ -147,6 +150,7 @@ public sealed class RenderFigures : IFigureSet
             var frames = new List<double>(LevelFrames);
             var drawCalls = new List<double>(LevelFrames);
             var instances = new List<double>(LevelFrames);
+            var triangles = new List<double>(LevelFrames);
             int frame = 0;
             int endedAt = -1;
             host.Run(LevelWarmupFrames + LevelFrames, () =>
@@ -156,6 +160,7 @@ public sealed class RenderFigures : IFigureSet
                     frames.Add(host.Stats.LastFrameMs);
                     drawCalls.Add(host.DrawCalls);
                     instances.Add(host.InstancesDrawn);
+                    triangles.Add(host.TrianglesDrawn);
                 }
                 if (endedAt < 0 && GameStats.LevelsEnded > 0) endedAt = frame;
                 return false;
@@ -165,6 +170,7 @@ public sealed class RenderFigures : IFigureSet
             Figures.Print("render.level.p95_ms", Percentile(frames, 0.95), "ms");
             Figures.Print("render.level.draw_calls", Figures.Median(drawCalls), "calls");
             Figures.Print("render.level.instances", Figures.Median(instances), "instances");
+            Figures.Print("render.level.triangles", Figures.Median(triangles), "triangles");
             Figures.Note($"render level: LEVEL {LevelNumber + 1} by the built-in player, {frames.Count} frames after {LevelWarmupFrames} warm-up frames"
                 + (endedAt >= 0 ? $"; the level ended at frame {endedAt}" : "; still in play at the end"));
         }

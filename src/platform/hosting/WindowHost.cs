@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls => renderer?.DrawCalls ?? 0;
     public int InstancesDrawn => renderer?.InstancesDrawn ?? 0;
+    public int TrianglesDrawn => renderer?.TrianglesDrawn ?? 0;
     /// <summary>CPU time of the last frame's scene walk and instance building, in milliseconds.</summary>
     public double RenderCollectMs => renderer?.CollectMs ?? 0;
 

@@ -145,6 +145,7 @@ internal sealed partial class Renderer
         fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(g.mesh, s.Material, p, count);
         DrawCalls++;
         InstancesDrawn += count;
+        TrianglesDrawn += count * g.source.triangleCount;
     }
 
     void DrawTransparent()
@@ -179,6 +180,7 @@ internal sealed partial class Renderer
         water.Set("uLightColor", lightColor);
         Raylib.DrawMesh(waterGrid, water.Material, ProjectionMath.ToRaylib(Matrix4x4.Identity));
         DrawCalls++;
+        TrianglesDrawn += waterGrid.TriangleCount;
     }
 
     void DrawVignette(float strength)

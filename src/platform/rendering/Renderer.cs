@@ -30,6 +30,8 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>CPU time of the last scene draw spent walking the scene and building instance lists.</summary>
     internal double CollectMs { get; private set; }
     internal int InstancesDrawn { get; private set; }
+    /// <summary>Triangles submitted by the last scene draw: software GL runs their vertices on the drawing thread.</summary>
+    internal int TrianglesDrawn { get; private set; }
     internal bool ShadersOk => lit.Ok && patternShadersOk && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
 
     /// <summary>What one render looks through and into.</summary>
@@ -95,6 +97,7 @@ internal sealed partial class Renderer : IDisposable
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
+        TrianglesDrawn = 0;
         Camera? cam = Camera.main;
         if (cam == null)
         {

@@ -322,7 +322,10 @@ internal static class ShaderSources
             float shimmer = sin(vWorldXZ.x * 0.55 + t * 1.3) * sin(vWorldXZ.y * 0.45 - t * 1.0)
                           + 0.5 * sin((vWorldXZ.x + vWorldXZ.y) * 0.22 + t * 0.5);
             vec3 c = mix(uDeep, uShallow, 0.55 + 0.15 * shimmer);
-            c += uLightColor * 0.18 * pow(max(dot(normalize(vNormal), normalize(vHalf)), 0.0), 24.0);
+            // The highlight's power of 24 by squaring (x⁸ · x¹⁶): the same value as pow(), without its log and exp.
+            float s1 = max(dot(normalize(vNormal), normalize(vHalf)), 0.0);
+            float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+            c += uLightColor * 0.18 * (s8 * s8 * s8);
             finalColor = vec4(grade(mix(c, vFog.rgb, vFog.a)), 1.0);
         }
         """;
