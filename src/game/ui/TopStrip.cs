@@ -54,21 +54,29 @@ public sealed class BelowTopStrip : Behaviour
 }
 
 /// <summary>
-/// Fades a world-space label (a glass pane's number) while the archer runs through under it: drawn over the world,
-/// the number covered the archer just when the player watches it.
+/// Fades a world-space label (a glass pane's number) while the archer runs through under it, where the number,
+/// drawn over the world, covered the archer just when the player watches it; and keeps it out of the menu's title
+/// until the play tap. It eases rather than jumps.
 /// </summary>
-public sealed class FadeNearArcher : Behaviour
+public sealed class WorldLabelFade : Behaviour
 {
-    public const float Near = 1.2f, Far = 3.2f, Faintest = 0.2f;
+    public const float Near = 1.2f, Far = 3.2f, Faintest = 0.2f, EaseSeconds = 0.2f;
     public CanvasGroup group = null!;
 
     protected override void LateUpdate()
     {
-        PlayerMove? player = GameManager.Instance?.playerMove;
-        if (group == null || player == null || player.IsDestroyed || player.playerRigidbody == null) return;
-        Vector3 d = player.playerRigidbody.transform.position - transform.position;
-        float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        float a = Faintest + (1f - Faintest) * SpaceMath.Clamp01((distance - Near) / (Far - Near));
+        GameManager? gm = GameManager.Instance;
+        PlayerMove? player = gm?.playerMove;
+        if (group == null || gm == null) return;
+        float target = 0f;
+        if (gm.isStart && player != null && !player.IsDestroyed && player.playerRigidbody != null)
+        {
+            Vector3 d = player.playerRigidbody.transform.position - transform.position;
+            float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            target = Faintest + (1f - Faintest) * SpaceMath.Clamp01((distance - Near) / (Far - Near));
+        }
+        float step = Time.unscaledDeltaTime / EaseSeconds;
+        float a = group.alpha < target ? MathF.Min(target, group.alpha + step) : MathF.Max(target, group.alpha - step);
         if (group.alpha != a) group.alpha = a;
     }
 }

@@ -34,19 +34,22 @@ public class TopStripTests
         Assert.True(cam.WorldToScreenPoint(home).Y < limit);
     }
     [Fact]
-    public void A_glass_number_fades_while_the_archer_runs_through_under_it()
+    public void A_glass_number_waits_for_the_play_tap_and_fades_while_the_archer_runs_through_under_it()
     {
         using var f = new GameFixture(Road(22));
-        f.Play();
-        CanvasGroup near = f.Engine.Scene.Objects.Where(o => o.activeInHierarchy && o.GetComponent<FadeNearArcher>() != null)
+        CanvasGroup near = f.Engine.Scene.Objects.Where(o => o.activeInHierarchy && o.GetComponent<WorldLabelFade>() != null)
             .OrderBy(o => o.transform.position.Z).First().GetComponent<CanvasGroup>()!;
-        f.Host.StepSeconds(0.2f);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(0f, near.alpha);                    // the menu's title stands where far numbers show
+        f.Play();
+        f.Host.StepSeconds(0.5f);
         Assert.Equal(1f, near.alpha);
         float pane = near.transform.position.Z;
         f.Game.joystick.SetInput(new Vector2(0, 1));
-        Assert.True(f.Host.StepUntil(() => f.PlayerPosition.Z > pane, 5f), "the archer never reached the pane");
+        Assert.True(f.Host.StepUntil(() => f.PlayerPosition.Z > pane + 0.5f, 5f), "the archer never reached the pane");
         Assert.True(near.alpha < 0.5f, $"alpha {near.alpha} as the archer passes");
-        Assert.True(f.Host.StepUntil(() => f.PlayerPosition.Z > pane + 4f, 5f));
+        Assert.True(f.Host.StepUntil(() => f.PlayerPosition.Z > pane + 4f, 8f));
+        f.Host.StepSeconds(0.3f);
         Assert.Equal(1f, near.alpha);
     }
 }

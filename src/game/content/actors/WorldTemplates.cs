@@ -63,7 +63,7 @@ public static class WorldTemplates
 
         GameObject label = Child(root, "Label", new Vector3(0, 2.95f, 0));
         label.AddComponent<BelowTopStrip>();
-        label.AddComponent<FadeNearArcher>().group = label.AddComponent<CanvasGroup>();
+        label.AddComponent<WorldLabelFade>().group = label.AddComponent<CanvasGroup>();
         Canvas canvas = label.AddComponent<Canvas>();
         canvas.mode = CanvasMode.WorldSpace;
         canvas.worldScale = 0.01f;
