@@ -163,6 +163,8 @@ public sealed class AnimationClip
                 if (Vector4.Dot(q, data[(f - 1) * curves.Count + c]) < 0) q = -q;
             }
         }
+        stepped = new bool[curves.Count];
+        for (int c = 0; c < curves.Count; c++) stepped[c] = curves[c].property == ClipProperty.Active;
         bakedFrames = frames;
         baked = data;
     }
@@ -173,15 +175,23 @@ public sealed class AnimationClip
     /// The baked value of <paramref name="curve"/> at clip time <paramref name="time"/>: a position or scale in xyz,
     /// a rotation as a quaternion, an alpha or active value in x.
     /// </summary>
-    internal Vector4 Sample(int curve, float time)
+    internal Vector4 Sample(int curve, float time) => Sample(curve, PointAt(time));
+
+    /// <summary>Where a clip time falls among the baked samples, worked out once for every curve of a pose.</summary>
+    internal readonly struct SamplePoint
     {
-        Vector4[] data = baked!;
-        int n = curves.Count;
-        if (bakedFrames == 1) return data[curve];
+        public readonly int first, next;   // next < 0: the first sample as it is
+        public readonly float u;
+        public SamplePoint(int first, int next, float u) { this.first = first; this.next = next; this.u = u; }
+    }
+
+    internal SamplePoint PointAt(float time)
+    {
+        if (bakedFrames == 1) return new SamplePoint(0, -1, 0);
         float f = time * BakeRate;
-        if (f <= 0) return data[curve];
+        if (f <= 0) return new SamplePoint(0, -1, 0);
         int i = (int)f;
-        if (i >= bakedFrames - 1) return data[(bakedFrames - 1) * n + curve];
+        if (i >= bakedFrames - 1) return new SamplePoint(bakedFrames - 1, -1, 0);
         float u = f - i;
         // The last sample sits at the clip's end, which may be closer than one sample step.
         if (i == bakedFrames - 2)
@@ -189,10 +199,21 @@ public sealed class AnimationClip
             float span = lengthValue * BakeRate - i;
             u = span > 1e-6f ? Math.Min(1, u / span) : 1;
         }
-        Vector4 a = data[i * n + curve], b = data[(i + 1) * n + curve];
-        if (curves[curve].property == ClipProperty.Active) return u < 1 ? a : b;
-        return a + (b - a) * u;
+        return new SamplePoint(i, i + 1, u);
     }
+
+    internal Vector4 Sample(int curve, in SamplePoint p)
+    {
+        Vector4[] data = baked!;
+        int n = curves.Count;
+        Vector4 a = data[p.first * n + curve];
+        if (p.next < 0) return a;
+        Vector4 b = data[p.next * n + curve];
+        if (stepped![curve]) return p.u < 1 ? a : b;
+        return a + (b - a) * p.u;
+    }
+
+    bool[]? stepped;           // per curve: an active flag, never interpolated
 
     internal static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 

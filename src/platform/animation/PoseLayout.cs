@@ -164,10 +164,11 @@ internal sealed class PoseBinding
     public void Add(AnimationClip clip, int[] map, float time, float w)
     {
         if (w <= 0) return;
+        AnimationClip.SamplePoint at = clip.PointAt(time);
         for (int k = 0; k < map.Length; k++)
         {
             int c = map[k];
-            Vector4 v = clip.Sample(k, time);
+            Vector4 v = clip.Sample(k, at);
             // Rotations of different clips are added on the rest pose's side, so a blend never takes the long way.
             if (kinds[c] == ClipProperty.LocalEuler && Vector4.Dot(v, rest[c]) < 0) v = -v;
             acc[c] += v * w;
@@ -187,10 +188,11 @@ internal sealed class PoseBinding
             for (int c = 0; c < rest.Length; c++) restFinished[c] = Finish(c, rest[c]);
         }
         Array.Copy(restFinished, pose, pose.Length);
+        AnimationClip.SamplePoint at = clip.PointAt(time);
         for (int k = 0; k < map.Length; k++)
         {
             int c = map[k];
-            Vector4 v = clip.Sample(k, time);
+            Vector4 v = clip.Sample(k, at);
             if (kinds[c] == ClipProperty.LocalEuler && Vector4.Dot(v, rest[c]) < 0) v = -v;
             // Added to zero as the accumulation does, so a −0 comes out the same.
             pose[c] = Finish(c, Vector4.Zero + v);
