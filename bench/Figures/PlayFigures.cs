@@ -414,13 +414,17 @@ public sealed class PlayFigures : IFigureSet
         public required string Name;
         public required string Executable;
         public readonly List<double> firstFrame = new();
+        /// <summary>The first frame that shows the scene rather than the cover over it while the level is laid (the game only).</summary>
+        public readonly List<double> firstScene = new();
         public readonly List<double> exited = new();
         public readonly List<string[]> marks = new();
     }
 
     // Process start (as the bench starts it) to the first frame presented in the window: the game writes a mark on
     // stderr right after presenting its first frame (STILLSHOT_STARTUP_TRACE=1), and the time is taken when the mark
-    // arrives; the exit after that one frame is timed too. The figure is the game as it ships: the linux-x64 publish
+    // arrives. The game's first frames cover the scene while its level is laid, so the first frame that shows the
+    // scene is timed as well (its own mark); the game is then asked to stop (SIGTERM) and its exit timed. The bare
+    // window presents one frame and exits. The figure is the game as it ships: the linux-x64 publish
     // profile (self-contained, ReadyToRun), published here into a temporary folder; the plain `dotnet build` that
     // `dotnet run` starts is measured beside it, run for run, and given as a note.
     static void Startup()
@@ -453,9 +457,10 @@ public sealed class PlayFigures : IFigureSet
             {
                 foreach (StartupBuild b in builds)
                 {
-                    if (!TimeStartup(b, dataDir, out double presented, out double exited, out string[] marks)) return;
+                    if (!TimeStartup(b, dataDir, b != bareBuild, out double presented, out double scene, out double exited, out string[] marks)) return;
                     if (i == 0) continue;                // the first round fills the disk cache
                     b.firstFrame.Add(presented);
+                    if (scene >= 0) b.firstScene.Add(scene);
                     b.exited.Add(exited);
                     b.marks.Add(marks);
                 }
@@ -466,13 +471,20 @@ public sealed class PlayFigures : IFigureSet
                 int closest = 0;
                 for (int i = 1; i < b.firstFrame.Count; i++)
                     if (Math.Abs(b.firstFrame[i] - median) < Math.Abs(b.firstFrame[closest] - median)) closest = i;
-                Figures.Note($"play.startup_ms, {b.Name}: first presented frame {median:0} ms, exit after it {Figures.Median(b.exited):0} ms " +
+                string scene = b.firstScene.Count > 0 ? $"first frame showing the scene {Figures.Median(b.firstScene):0} ms, " : "";
+                Figures.Note($"play.startup_ms, {b.Name}: first presented frame {median:0} ms, {scene}exit after {(b == bareBuild ? "it" : "the stop")} {Figures.Median(b.exited):0} ms " +
                     $"(medians of {b.firstFrame.Count} runs); the marks in the median run (ms since its process started): " +
                     string.Join("; ", b.marks[closest]));
             }
             Figures.Note("play.startup_ms: from starting the process to its first presented frame, " +
                 (shipped != null ? "the published build (as shipped)" : "the dotnet build (the published build could not be made)"));
             Figures.Print("play.startup_ms", Figures.Median(builds[0].firstFrame), "ms");
+            if (builds[0].firstScene.Count == builds[0].firstFrame.Count)
+            {
+                Figures.Note("play.startup_first_scene_ms: from starting the process to the first presented frame that shows the scene (the cover over it while the level is laid lifting)");
+                Figures.Print("play.startup_first_scene_ms", Figures.Median(builds[0].firstScene), "ms");
+            }
+            else Figures.Note("play.startup_first_scene_ms skipped: some runs printed no first-scene mark");
             if (bareBuild != null)
             {
                 // Run for run: each round starts the game, then the bare window, back to back.
@@ -481,6 +493,13 @@ public sealed class PlayFigures : IFigureSet
                 Figures.Print("play.startup_bare_window_ms", Figures.Median(bareBuild.firstFrame), "ms");
                 Figures.Print("play.startup_vs_bare_window", Figures.Median(ratios), "x");
                 Figures.Note(Figures.Spread("play.startup_vs_bare_window", ratios, $"{ratios.Count} interleaved rounds, both published with the game's linux-x64 profile"));
+                if (builds[0].firstScene.Count == bareBuild.firstFrame.Count)
+                {
+                    var sceneRatios = new List<double>();
+                    for (int i = 0; i < bareBuild.firstFrame.Count; i++) sceneRatios.Add(builds[0].firstScene[i] / bareBuild.firstFrame[i]);
+                    Figures.Print("play.startup_first_scene_vs_bare_window", Figures.Median(sceneRatios), "x");
+                    Figures.Note(Figures.Spread("play.startup_first_scene_vs_bare_window", sceneRatios, $"{sceneRatios.Count} interleaved rounds"));
+                }
             }
         }
         finally
@@ -489,20 +508,22 @@ public sealed class PlayFigures : IFigureSet
         }
     }
 
-    static bool TimeStartup(StartupBuild build, string dataDir, out double presented, out double exited, out string[] marks)
+    static bool TimeStartup(StartupBuild build, string dataDir, bool untilScene, out double presented, out double scene, out double exited, out string[] marks)
     {
-        presented = exited = -1;
+        presented = scene = exited = -1;
         marks = Array.Empty<string>();
         Directory.CreateDirectory(dataDir);
         try
         {
-            var psi = AppBuild.Start(build.Executable, "--frames", "1", "--seed", "1", "--data-dir", dataDir);
+            // The game is stopped once the scene shows; ten seconds of frames is the bound if it never says so.
+            var psi = AppBuild.Start(build.Executable, "--frames", untilScene ? "600" : "1", "--seed", "1", "--data-dir", dataDir);
             psi.RedirectStandardError = true;
             psi.Environment["STILLSHOT_STARTUP_TRACE"] = "1";
             var lines = new List<string>();
-            double firstFrame = -1;
+            double firstFrame = -1, firstScene = -1;
             long t0 = Stopwatch.GetTimestamp();
             using Process p = Process.Start(psi)!;
+            int pid = p.Id;
             p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data == null || !e.Data.StartsWith("startup: ", StringComparison.Ordinal)) return;
@@ -511,6 +532,11 @@ public sealed class PlayFigures : IFigureSet
                 {
                     lines.Add(e.Data["startup: ".Length..]);
                     if (firstFrame < 0 && e.Data.Contains("first frame presented", StringComparison.Ordinal)) firstFrame = at;
+                    if (firstScene < 0 && e.Data.Contains("first scene frame presented", StringComparison.Ordinal))
+                    {
+                        firstScene = at;
+                        if (untilScene) Signals.Terminate(pid);
+                    }
                 }
             };
             p.BeginErrorReadLine();
@@ -521,6 +547,7 @@ public sealed class PlayFigures : IFigureSet
             lock (lines)
             {
                 presented = firstFrame;
+                scene = firstScene;
                 marks = lines.ToArray();
             }
             if (presented < 0) { Figures.Note($"play.startup_ms: the {build.Name} run printed no first-frame mark"); return false; }
@@ -683,6 +710,22 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 }
 
 /// <summary>Finds the built executable of src/app from the bench's output folder.</summary>
+static class Signals
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")] static extern int Kill(int pid, int signal);
+
+    /// <summary>SIGTERM: the game ends its frame loop and quits as if its window were closed.</summary>
+    public static void Terminate(int pid)
+    {
+        try { Kill(pid, 15); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            using Process p = Process.GetProcessById(pid);   // no POSIX signals here: ended outright
+            p.Kill();
+        }
+    }
+}
+
 static class AppBuild
 {
     public static string? RepoRoot()

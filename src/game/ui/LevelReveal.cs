@@ -28,6 +28,8 @@ public sealed class LevelReveal : Behaviour
             return;
         }
         float a = cover.color.a - MathF.Min(Time.unscaledDeltaTime, LongestStep) / FadeSeconds;
+        // The scene shows through from this frame: the start-up figure's first real frame.
+        StartupClock.SceneShown();
         if (a <= 0f)
         {
             gameObject.SetActive(false);

@@ -5,13 +5,15 @@ namespace Stillshot.Platform;
 /// <summary>
 /// Marks on the way from process start to the first presented frame, logged at Info with the milliseconds since
 /// the process started. With STILLSHOT_STARTUP_TRACE=1 in the environment they are printed on stderr as well.
-/// Marks after the first frame are ignored, so a reload never logs them again.
+/// Marks after the first frame are ignored, so a reload never logs them again. A game whose first frames cover the
+/// scene (while its level is laid) says when the scene shows, and the first frame presented after that is marked too.
 /// </summary>
 public static class StartupClock
 {
     static readonly bool trace = Environment.GetEnvironmentVariable("STILLSHOT_STARTUP_TRACE") == "1";
     static readonly DateTime processStart = ReadProcessStart();
     static bool done;
+    static bool sceneShowing, sceneMarked;
 
     /// <summary>Milliseconds since the process started (since this class was first used, if the start is unknown).</summary>
     public static double Elapsed => (DateTime.UtcNow - processStart).TotalMilliseconds;
@@ -30,6 +32,19 @@ public static class StartupClock
         if (done) return;
         Mark("first frame presented");
         done = true;
+    }
+
+    /// <summary>The frame being made shows the scene (no longer a cover over it); marked once it is presented, once per process.</summary>
+    public static void SceneShown() => sceneShowing = true;
+
+    /// <summary>Called by the host after each presented frame.</summary>
+    internal static void Presented()
+    {
+        if (!sceneShowing || sceneMarked) return;
+        sceneMarked = true;
+        string line = $"startup: first scene frame presented at {Elapsed:0} ms";
+        Log.Info(line);
+        if (trace) Console.Error.WriteLine(line);
     }
 
     static DateTime ReadProcessStart()

@@ -175,6 +175,7 @@ public sealed class WindowHost : IDisposable
                 Raylib.EndDrawing();
                 if (f12) KeepF12Screenshot();
                 if (frames == 0) StartupClock.FirstFrame();
+                StartupClock.Presented();
 
                 frames++;
                 FramesRun++;
