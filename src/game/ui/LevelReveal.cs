@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stillshot.Platform;
 using static Stillshot.Game.Content.ScreensKit;
 
@@ -7,7 +8,7 @@ namespace Stillshot.Game;
 /// Covers a freshly loaded scene until its level is there. The pools fill in the first frame and the floor, the
 /// enemies and their count come one frame later, so the first picture was bare water under "0/0"; and that frame
 /// stays up while the next one lays hundreds of tiles (0.2–0.7 s in the window). The cover hides it and fades out
-/// quickly once the floor is laid. It never takes a tap.
+/// quickly once the floor is laid and the camera has come to the archer. It never takes a tap.
 /// </summary>
 public sealed class LevelReveal : Behaviour
 {
@@ -16,7 +17,10 @@ public sealed class LevelReveal : Behaviour
     const float LongestStep = 1f / 30f;
 
     public Image cover = null!;
+    // However the level comes up, the cover lifts after this long.
+    const float LongestWait = 1.2f, ArrivedDistance = 1f;
     int frames;
+    float waited;
     bool ready;
 
     protected override void LateUpdate()
@@ -24,7 +28,8 @@ public sealed class LevelReveal : Behaviour
         frames++;
         if (!ready)
         {
-            ready = frames >= 2 && LevelLaid();
+            waited += Time.unscaledDeltaTime;
+            ready = frames >= 2 && (LevelLaid() || waited > LongestWait);
             return;
         }
         float a = cover.color.a - MathF.Min(Time.unscaledDeltaTime, LongestStep) / FadeSeconds;
@@ -41,8 +46,17 @@ public sealed class LevelReveal : Behaviour
     static bool LevelLaid()
     {
         if (PoolManager.Instance is { isPooling: true }) return false;
-        MapOptimize? map = GameManager.Instance?.levelObject?.GetComponentInChildren<MapOptimize>();
-        return map == null || map.IsLaid;
+        GameManager? gm = GameManager.Instance;
+        MapOptimize? map = gm?.levelObject?.GetComponentInChildren<MapOptimize>();
+        if (map != null && !map.IsLaid) return false;
+        // The rig starts each level at the world origin and glides to the archer: a level that starts far from it
+        // slid sideways into view.
+        if (gm?.playerMove is { } player && !player.IsDestroyed && gm.offsetCamera != null)
+        {
+            Vector3 d = gm.offsetCamera.position - player.playerRigidbody.transform.position;
+            if (d.X * d.X + d.Z * d.Z > ArrivedDistance * ArrivedDistance) return false;
+        }
+        return true;
     }
 
     public static LevelReveal Build()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stillshot.Platform;
 
 namespace Stillshot.Game.Tests.Screens;
@@ -23,13 +24,18 @@ public class LevelRevealTests
         return n;
     }
 
+    // The archer starts 40 units up the road, far from where the camera rig starts each level.
+    static readonly string FarStart = "map:\n~...P...~\n" + string.Concat(Enumerable.Repeat("~.......~\n", 20)) +
+        "~..aaa..~\nend\nplayer at=P\ngroup at=a rows=1 cols=1\n";
+
     // The first frames of a scene show bare water under "0/0": whatever a player sees of the world has its level.
     [Theory]
-    [InlineData(false)]   // the game starting
-    [InlineData(true)]    // TRY AGAIN loads the scene again
-    public void A_loaded_scene_shows_its_floor_and_count_from_the_first_uncovered_frame(bool reload)
+    [InlineData(false, false)]   // the game starting
+    [InlineData(true, false)]    // TRY AGAIN loads the scene again
+    [InlineData(false, true)]    // the camera glides a long way to the archer
+    public void A_loaded_scene_shows_its_floor_and_count_from_the_first_uncovered_frame(bool reload, bool far)
     {
-        using var f = new GameFixture(new GameFixture.Options(Steps: 0), Layout);
+        using var f = new GameFixture(new GameFixture.Options(Steps: 0), far ? FarStart : Layout);
         if (reload)
         {
             f.Host.StepSeconds(1f);
@@ -37,7 +43,7 @@ public class LevelRevealTests
             f.Host.Step();
         }
         bool uncovered = false;
-        for (int frame = 1; frame <= 40 && !uncovered; frame++)
+        for (int frame = 1; frame <= 120 && !uncovered; frame++)
         {
             f.Host.Step();
             LevelReveal? reveal = f.Engine.Scene.Objects.Select(o => o.GetComponent<LevelReveal>()).FirstOrDefault(r => r != null);
@@ -46,6 +52,8 @@ public class LevelRevealTests
             if (covered) continue;
             Assert.True(LaidTiles() > 0, $"frame {frame}: water only");
             Assert.Equal("0/3", f.Game.enemyText.text);
+            Vector3 d = f.Game.offsetCamera.position - f.PlayerPosition;
+            Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) <= 1.01f, $"frame {frame}: the camera is still {d} from the archer");
             uncovered = true;
         }
         Assert.True(uncovered, "the cover never lifted");
