@@ -171,16 +171,20 @@ internal sealed partial class Renderer
     void DrawWater(WaterPlane w, in View view, Vector3 lightDir, Color lightColor)
     {
         Vector3 p = w.transform.position;
-        water.Set("uWater", new Vector4(p.X, p.Y, p.Z, MathF.Max(1f, w.size)));
+        float size = MathF.Max(1f, w.size);
+        water.Set("uWater", new Vector4(p.X, p.Y, p.Z, size));
         water.Set("uWave", new Vector2(w.waveHeight, w.waveSpeed));
         water.Set("uTime", view.time);
         water.Set("uShallow", w.color);
         water.Set("uDeep", w.deepColor);
         water.Set("uLightDir", lightDir);
         water.Set("uLightColor", lightColor);
-        Raylib.DrawMesh(waterGrid, water.Material, ProjectionMath.ToRaylib(Matrix4x4.Identity));
+        bool patch = WaterPatch.Find(frameView * view.Projection, view.width, view.height, p, size, WaterCells, WaterPatchCells, out int i0, out int j0);
+        water.Set("uPatch", patch ? new Vector3(i0, j0, WaterPatchCells) : new Vector3(0, 0, WaterCells));
+        Raylib_cs.Mesh grid = patch ? waterPatch : waterGrid;
+        Raylib.DrawMesh(grid, water.Material, ProjectionMath.ToRaylib(Matrix4x4.Identity));
         DrawCalls++;
-        TrianglesDrawn += waterGrid.TriangleCount;
+        TrianglesDrawn += grid.TriangleCount;
     }
 
     void DrawVignette(float strength)

@@ -23,7 +23,8 @@ internal sealed partial class Renderer : IDisposable
     // One program per surface pattern, built the first time a floor of that kind is drawn.
     readonly GpuShader?[] patterned = new GpuShader?[(int)SurfacePattern.Pavers + 1];
     bool patternShadersOk = true;
-    RlMesh waterGrid, screenQuad;           // drawn plainly, never instanced (raylib keeps the two apart per mesh)
+    RlMesh waterGrid, waterPatch, screenQuad;   // drawn plainly, never instanced (raylib keeps the two apart per mesh)
+    internal const int WaterCells = 64, WaterPatchCells = 24;
     readonly Mesh blobQuad, ringMesh, particleSphere, discMesh, sparkleMesh;
 
     internal int DrawCalls { get; private set; }
@@ -66,7 +67,8 @@ internal sealed partial class Renderer : IDisposable
         shadow = new GpuShader("shadow", ShaderSources.ShadowVertex, ShaderSources.ShadowFragment, instanced: true);
         water = new GpuShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, instanced: false);
         vignette = new GpuShader("vignette", ShaderSources.VignetteVertex, ShaderSources.VignetteFragment, instanced: false);
-        waterGrid = UploadPlain(Primitives.Grid(64));
+        waterGrid = UploadPlain(Primitives.Grid(WaterCells));
+        waterPatch = UploadPlain(Primitives.Grid(WaterPatchCells));
         screenQuad = UploadPlain(Primitives.ScreenQuad());
         blobQuad = Primitives.GroundQuad();
         ringMesh = Primitives.Ring(32, 0.78f);
@@ -84,6 +86,7 @@ internal sealed partial class Renderer : IDisposable
         foreach (GpuMesh m in meshes) Raylib.UnloadMesh(m.mesh);
         meshes.Clear();
         Raylib.UnloadMesh(waterGrid);
+        Raylib.UnloadMesh(waterPatch);
         Raylib.UnloadMesh(screenQuad);
         lit.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
         foreach (GpuShader? p in patterned) p?.Dispose();

@@ -277,20 +277,22 @@ internal static class ShaderSources
 
     // ---- water: a grid with a slow swell and a colour shimmer, fading into the fog toward its edges ----
 
-    internal const string WaterVertex = "#version 330\n" + Fog + """
+    internal static readonly string WaterVertex = "#version 330\n#define WATER_CELLS " + Renderer.WaterCells + ".0\n" + Fog + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform vec4 uWater;        // centre x, height, centre z, size
         uniform vec2 uWave;         // height, speed
         uniform float uTime;
         uniform vec3 uLightDir;
+        uniform vec3 uPatch;        // the drawn square's first cell column and row, and its side, in the full grid's cells
         out vec2 vWorldXZ;
         out vec3 vNormal;
         out vec3 vHalf;
         out vec4 vFog;
         void main()
         {
-            vec2 xz = vertexPosition.xz * uWater.w + uWater.xz;
+            vec2 local = (uPatch.xy + (vertexPosition.xz + 0.5) * uPatch.z) / WATER_CELLS - 0.5;
+            vec2 xz = local * uWater.w + uWater.xz;
             float t = uTime * uWave.y;
             float a = xz.x * 0.31 + t * 1.1, b = xz.y * 0.23 - t * 0.8;
             float h = uWave.x * 0.5 * (sin(a) + sin(b));
@@ -300,7 +302,7 @@ internal static class ShaderSources
             vWorldXZ = xz;
             vFog = fogAt(world);
             // Toward the grid's rim the water fades into the fog, so its edge never shows.
-            vFog.a = max(vFog.a, smoothstep(0.32, 0.5, max(abs(vertexPosition.x), abs(vertexPosition.z))));
+            vFog.a = max(vFog.a, smoothstep(0.32, 0.5, max(abs(local.x), abs(local.y))));
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
