@@ -24,6 +24,8 @@ public sealed class PhysicsFigures : IFigureSet
             Measure(300, 200, multiThreaded: true, out _);   // warm-up: let the JIT settle first
             Figures.Print("physics.crowd300.step_ms", Measure(300, 200, multiThreaded: true, out _), "ms");
             AnchoredCrowd(1000, 200);
+            Figures.Print("physics.crowd1000.single_ms", FastestSingleThreaded(1000, 200, SingleRuns), "ms");
+            Figures.Note($"physics.crowd1000.single_ms: one thread, the deterministic solve; each step's fastest of {SingleRuns} runs, which repeat exactly, then the mean over {MeasuredSteps} steps");
             // Allocation is counted single-threaded, where every allocation of the step lands on this thread.
             Measure(300, 200, multiThreaded: false, out double wholeStep);
             Figures.Print("physics.alloc_bytes_per_step", wholeStep, "B");
@@ -226,6 +228,38 @@ public sealed class PhysicsFigures : IFigureSet
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Rounds; i++) Once();
         return (double)(GC.GetAllocatedBytesForCurrentThread() - a0) / (Rounds * 4);
+    }
+
+    const int SingleRuns = 5;
+
+    /// <summary>
+    /// The work of a step with the busy machine's interruptions left out: the crowd stepped on one thread with the
+    /// deterministic solve, several times from the same start, so step i is the same work in every run; each step's
+    /// fastest run is the one least disturbed. Mean over the measured steps of those fastest times.
+    /// </summary>
+    static double FastestSingleThreaded(int chasers, int arrows, int runs)
+    {
+        var fastest = new double[MeasuredSteps];
+        Array.Fill(fastest, double.MaxValue);
+        for (int r = 0; r < runs; r++)
+        {
+            using var host = new HeadlessHost(seed: 1);
+            var crowd = new Crowd();
+            host.Load(() => Build(crowd, chasers, arrows));
+            PhysicsWorld physics = host.Engine.Physics;
+            physics.MultiThreaded = false;
+            physics.Deterministic = true;
+            Vector3 middle = new(TilesX * Tile / 2, 0, TilesZ * Tile / 2);
+            for (int i = 0; i < WarmupSteps + MeasuredSteps; i++)
+            {
+                float a = i * 0.02f;
+                Steer(crowd, middle + new Vector3(MathF.Cos(a) * 10, 0, MathF.Sin(a) * 10));
+                long t0 = Stopwatch.GetTimestamp();
+                physics.Step(Dt);
+                if (i >= WarmupSteps) fastest[i - WarmupSteps] = Math.Min(fastest[i - WarmupSteps], Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        return fastest.Average();
     }
 
     static double Measure(int chasers, int arrows, bool multiThreaded, out double bytesPerStep)
