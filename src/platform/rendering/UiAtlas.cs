@@ -83,6 +83,15 @@ internal sealed class UiAtlas
     static UiAtlas Prepare(bool loadFont)
     {
         var atlas = new UiAtlas();
+        // Finding the font (fontconfig runs as a process), rasterising it and making its outline take the longest:
+        // on a worker of their own while the strip is painted here.
+        Task<(string? path, FontAtlas.FontBitmap? bmp)> fontTask = loadFont
+            ? Task.Run(static () =>
+            {
+                string? found = FontAtlas.Locate();
+                return (found, found != null ? FontAtlas.Rasterise(found) : null);
+            })
+            : Task.FromResult<(string?, FontAtlas.FontBitmap?)>((null, null));
         // The extras strip, painted anti-aliased on the CPU.
         int panelSize = Corner * 2 + 4;
         int cellDisc = DiscRadius * 2 + 2;
@@ -115,9 +124,7 @@ internal sealed class UiAtlas
         var ringLocal = new Rectangle(x, Gap, cellDisc, cellDisc);
         byte[] strip = painter.ToBytes();
 
-        FontAtlas.FontBitmap? bmp = null;
-        string? path = loadFont ? FontAtlas.Locate() : null;
-        if (path != null) bmp = FontAtlas.Rasterise(path);
+        var (path, bmp) = fontTask.GetAwaiter().GetResult();
         if (bmp != null) Log.Info($"UI font: {path}");
         else if (loadFont) Log.Warn(path == null
             ? "no TrueType font found with fontconfig; UI text uses raylib's built-in font"
@@ -380,7 +387,7 @@ internal sealed class UiAtlas
     internal static void Downsample(byte[] chain, int src, int w, int h, int dst, int w2, int x0, int y0, int x1, int y1)
     {
         int dx = w > 1 ? 4 : 0, dy = h > 1 ? w * 4 : 0;
-        for (int y = y0; y < y1; y++)
+        void Row(int y)
         {
             int row = src + y * 2 * w * 4, o = dst + (y * w2 + x0) * 4;
             for (int x = x0; x < x1; x++, o += 4)
@@ -390,6 +397,9 @@ internal sealed class UiAtlas
                     chain[o + c] = (byte)((chain[a + c] + chain[a + dx + c] + chain[a + dy + c] + chain[a + dy + dx + c] + 2) >> 2);
             }
         }
+        // The atlas's first levels are millions of pixels: their rows are shared out among workers.
+        if ((long)(x1 - x0) * (y1 - y0) >= 1 << 18) Parallel.For(y0, y1, Row);
+        else for (int y = y0; y < y1; y++) Row(y);
     }
 
     static unsafe Texture2D UploadWithMipmaps(byte[] chain, int width, int height, int levels)
