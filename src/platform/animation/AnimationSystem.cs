@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 
 namespace Stillshot.Platform;
@@ -19,7 +18,6 @@ public sealed class AnimationSystem
     readonly List<(Animator animator, string method)> firing = new(16);
     readonly HashSet<string> warnedClips = new(StringComparer.Ordinal);
     readonly HashSet<(string method, string obj)> warnedEvents = new();
-    readonly Vector4[] viewPlanes = new Vector4[6];
 
     internal AnimationSystem(Engine? engine) { this.engine = engine; }
 
@@ -49,7 +47,6 @@ public sealed class AnimationSystem
         }
         finally { animators.EndPass(); }
 
-        ReadOnlySpan<Vector4> view = SeenVolume(Camera.main, engine.ScreenWidth, engine.ScreenHeight, viewPlanes) ? viewPlanes : default;
         instanced.BeginPass();
         try
         {
@@ -57,33 +54,13 @@ public sealed class AnimationSystem
             {
                 InstancedAnimation? a = instanced[i];
                 if (a == null) continue;
-                try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled, view); }
+                try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled); }
                 catch (Exception e) { engine.ReportException(a, e); }
             }
         }
         finally { instanced.EndPass(); }
 
         FireEvents();
-    }
-
-    // The camera still moves after posing (it follows in LateUpdate, shakes, leans in), and the frame may be drawn
-    // at another aspect than the window's: the volume is widened so that a crowd character posed for no one is
-    // never one that shows this frame.
-    const float SeenFieldPad = 1.25f, SeenAspectPad = 1.3f;
-
-    /// <summary>
-    /// The planes of a volume safely wider than what <paramref name="camera"/> shows; false when there is no camera,
-    /// and then every crowd character is posed.
-    /// </summary>
-    internal static bool SeenVolume(Camera? camera, int width, int height, Span<Vector4> planes)
-    {
-        if (camera == null) return false;
-        float half = MathF.Min(MathF.Tan(camera.fieldOfView * 0.5f * SpaceMath.Deg2Rad) * SeenFieldPad, 20f);
-        float fov = 2f * MathF.Atan(half) / SpaceMath.Deg2Rad;
-        float aspect = (float)Math.Max(1, width) / Math.Max(1, height) * SeenAspectPad;
-        Matrix4x4 vp = camera.worldToCameraMatrix * ProjectionMath.Perspective(fov, aspect, camera.nearClipPlane, camera.farClipPlane);
-        ProjectionMath.FrustumPlanes(vp, planes);
-        return true;
     }
 
     internal void QueueEvent(Animator a, string method) => events.Add((a, method));

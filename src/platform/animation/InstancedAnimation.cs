@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Stillshot.Platform;
 
 /// <summary>
@@ -7,8 +5,6 @@ namespace Stillshot.Platform;
 /// play speed. Made for many copies: the clips are baked once and shared, the part layout is shared by every copy
 /// with the same clips, and a frame costs each copy a few array reads and the transform writes. Events are not
 /// fired. The current clip survives deactivation, so a pooled copy can be told what to play before it wakes.
-/// A copy out of the camera's sight keeps its clock but is not posed: the pose is a function of the clock alone, so
-/// the frame it comes into sight it shows exactly what it would have.
 /// </summary>
 public sealed class InstancedAnimation : Component
 {
@@ -74,16 +70,7 @@ public sealed class InstancedAnimation : Component
 
     internal override void DestroyInternal() => Engine.CurrentOrNull?.Animation.Remove(this);
 
-    /// <summary>
-    /// The radius, in world units, of a sphere resting on the copy's origin that holds every pose it takes: out of
-    /// the camera's sight it is not posed. A model bigger than a person says so here.
-    /// </summary>
-    public float sightRadius = 3f;
-
-    internal void Tick(float dt) => Tick(dt, default);
-
-    /// <param name="seen">Planes of the volume the camera may show this frame; empty poses the copy wherever it is.</param>
-    internal void Tick(float dt, ReadOnlySpan<Vector4> seen)
+    internal void Tick(float dt)
     {
         if (clips.Count == 0) return;
         if (set == null || !set.Matches(clips))
@@ -104,12 +91,6 @@ public sealed class InstancedAnimation : Component
             fadeElapsed += dt;
             if (fadeElapsed >= fadeDuration) previous = -1;
             else f = fadeElapsed / fadeDuration;
-        }
-
-        if (!seen.IsEmpty && set.cullable && float.IsFinite(sightRadius))
-        {
-            Vector3 at = transform.position;
-            if (!ProjectionMath.SphereVisible(seen, new Vector3(at.X, at.Y + sightRadius, at.Z), sightRadius)) return;
         }
 
         PoseBinding b = binding!;
@@ -135,8 +116,6 @@ public sealed class InstancedAnimation : Component
         readonly AnimationClip[] clips;
         public readonly PoseLayout layout = new();
         public readonly int[][] maps;
-        /// <summary>Only parts' transforms are driven: skipping a pose changes nothing but the picture.</summary>
-        public readonly bool cullable = true;
         /// <summary>Per clip: no two of its curves drive one channel, so its pose needs no accumulation.</summary>
         public readonly bool[] distinctMaps;
 
@@ -148,8 +127,6 @@ public sealed class InstancedAnimation : Component
             for (int i = 0; i < clips.Length; i++) maps[i] = layout.MapOf(clips[i]);
             distinctMaps = new bool[clips.Length];
             for (int i = 0; i < clips.Length; i++) distinctMaps[i] = maps[i].Distinct().Count() == maps[i].Length;
-            for (int c = 0; c < layout.ChannelCount; c++)
-                if (layout.ChannelProperty(c) is not (ClipProperty.LocalPosition or ClipProperty.LocalEuler or ClipProperty.LocalScale)) cullable = false;
         }
 
         public bool Matches(List<AnimationClip> list)

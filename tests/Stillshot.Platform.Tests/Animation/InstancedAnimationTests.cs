@@ -154,34 +154,6 @@ public class InstancedAnimationTests
         }
     }
 
-    [Fact]
-    public void ACopyOutOfSightIsNotPosedButShowsTheSamePoseTheFrameItComesIntoSight()
-    {
-        using var host = new HeadlessHost();
-        Transform seen = null!, unseen = null!;
-        host.Load(() =>
-        {
-            new GameObject("camera").AddComponent<Camera>();   // at the origin, looking along +Z
-            seen = Placed(new Vector3(0, 0, 10));
-            unseen = Placed(new Vector3(0, 0, -10));
-        });
-        Transform Placed(Vector3 at)
-        {
-            Rig r = Rig.Build(null);
-            r.root.transform.position = at;
-            var ia = r.root.AddComponent<InstancedAnimation>();
-            ia.clips.Add(Walk);
-            return r.arm;
-        }
-        host.StepSeconds(0.3f);
-        Assert.InRange(seen.localPosition.X, 12.5f, 13.5f);
-        Assert.Equal(0.5f, unseen.localPosition.X);            // the rig's own pose: never sampled
-        // Brought beside the other one: the same clock, so the very same pose on its first frame in sight.
-        unseen.parent!.parent!.parent!.position = new Vector3(1, 0, 10);
-        host.Step();
-        Assert.Equal(seen.localPosition, unseen.localPosition);
-    }
-
     // The crowd's one-clip pose is made without the blend's accumulation; it must be the blend's pose to the bit.
     [Theory]
     [InlineData(0f)]
