@@ -55,7 +55,7 @@ internal sealed partial class Renderer
         };
 
         RenderTexture2D target = Raylib.LoadRenderTexture(px, px);
-        int savedCalls = DrawCalls, savedInstances = InstancesDrawn;
+        int savedCalls = DrawCalls, savedInstances = InstancesDrawn, savedTriangles = TrianglesDrawn;
         Raylib.BeginTextureMode(target);
         BeginCollect(view);
         CollectTree(template);
@@ -64,6 +64,7 @@ internal sealed partial class Renderer
         Raylib.EndTextureMode();
         DrawCalls = savedCalls;
         InstancesDrawn = savedInstances;
+        TrianglesDrawn = savedTriangles;
 
         // Render targets are stored bottom-up; the UI wants an ordinary top-down picture.
         RlImage image = Raylib.LoadImageFromTexture(target.Texture);
