@@ -280,10 +280,12 @@ public sealed partial class AutoplayBrain
                 else goal = wanderDirection;
                 if (hasKnownEnemy && Flat(lastKnownEnemy - me).Length() < 2f) hasKnownEnemy = false;
                 idleTime += dt;
-                // Nothing in sight for a while: try another way along the level.
+                // Nothing in sight for a while: try another way along the level. The last place an enemy was seen
+                // goes too, as a player would stop pushing toward a spot that shows nothing (or cannot be reached).
                 if (view.Enemies.Count == 0 && idleTime > 6f)
                 {
                     idleTime = 0;
+                    hasKnownEnemy = false;
                     float a = (float)(random.NextDouble() * 2 - 1) * 1.2f;
                     wanderDirection = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
                 }

@@ -64,6 +64,26 @@ public class GiveUpTests
     }
 
     [Fact]
+    public void A_place_where_an_enemy_was_seen_is_given_up_once_nothing_shows_there()
+    {
+        // One glimpse of an enemy behind the archer, then nothing: the archer pushing into a wall on its way back
+        // there once stood still for hours of play. After a while of seeing nothing it must look elsewhere.
+        var rig = new Rig();
+        rig.View.Enemies.Add(Enemy(0, -20, 0.6f));
+        rig.Think(0.05f);
+        rig.View.Enemies.Clear();
+        float firstY = 0f, lastY = 0f;
+        for (float t = 0; t < 12f; t += 0.05f)
+        {
+            rig.Think(0.05f);
+            if (t < 2f && rig.Finger.Held) firstY = rig.Finger.Position.Y;
+            if (rig.Finger.Held) lastY = rig.Finger.Position.Y;
+        }
+        // Screen pixels grow downward: first it pushes down (back toward the glimpse), in the end up the road.
+        Assert.True(lastY < firstY - 20f, $"pushing at {lastY}, first at {firstY}");
+    }
+
+    [Fact]
     public void An_ordinary_enemy_within_reach_is_walked_into_first()
     {
         var rig = new Rig();
