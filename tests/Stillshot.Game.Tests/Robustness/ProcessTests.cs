@@ -56,7 +56,9 @@ public class ProcessTests
             Assert.True(line.Success, third.Stdout + third.Stderr);
             Assert.StartsWith(", unsaved", line.Groups[2].Value);
         }
-        string[] firstGames = { Preferences.FileName, DataFolderLock.FileName, Log.FileName, AnalyticsSink.AppEventsFileName, AnalyticsSink.ProgressionFileName };
+        // The first game keeps playing meanwhile: a save under way shows its temporary file, and a long log its rotated one.
+        string[] firstGames = { Preferences.FileName, Preferences.FileName + ".tmp", DataFolderLock.FileName, Log.FileName, Log.FileName + ".1",
+            AnalyticsSink.AppEventsFileName, AnalyticsSink.ProgressionFileName };
         Assert.All(Directory.GetFiles(dir.Path), f => Assert.Contains(Path.GetFileName(f), firstGames));
         Assert.DoesNotContain("seed 5", File.ReadAllText(Path.Combine(dir.Path, Log.FileName)));
 
