@@ -113,7 +113,6 @@ public static class ThemesCatalog
     static ShoreProp Prop(Scenery kind, Color color, Color accent, float chance, string theme)
     {
         var main = new Material(kind + "_" + theme, color);
-        var second = new Material(kind + "Accent_" + theme, accent);
         switch (kind)
         {
             case Scenery.Reeds:
@@ -126,29 +125,29 @@ public static class ThemesCatalog
                     with = new[] { new ShoreProp { mesh = ShoreMeshes.Tuft, material = main, sink = -0.12f } },
                 };
             case Scenery.Pines:
-                return new ShoreProp
-                {
-                    mesh = ShoreMeshes.Trunk, material = second, chance = chance, minSize = 0.9f, maxSize = 1.4f,
-                    with = new[] { new ShoreProp { mesh = ShoreMeshes.PineTop, material = main } },
-                };
             case Scenery.RoundTrees:
+            {
+                // A trunk in the accent colour under a crown in the main one.
+                bool pine = kind == Scenery.Pines;
                 return new ShoreProp
                 {
-                    mesh = ShoreMeshes.Trunk, material = second, chance = chance, minSize = 0.8f, maxSize = 1.3f,
-                    with = new[] { new ShoreProp { mesh = ShoreMeshes.RoundTop, material = main } },
+                    mesh = ShoreMeshes.Trunk, material = new Material(kind + "Accent_" + theme, accent), chance = chance,
+                    minSize = pine ? 0.9f : 0.8f, maxSize = pine ? 1.4f : 1.3f,
+                    with = new[] { new ShoreProp { mesh = pine ? ShoreMeshes.PineTop : ShoreMeshes.RoundTop, material = main } },
                 };
+            }
             case Scenery.Crystals:
-                return new ShoreProp
-                {
-                    mesh = ShoreMeshes.Crystal, material = new Material(kind + "_" + theme, color) { emission = new Color(color.r * 0.15f, color.g * 0.15f, color.b * 0.15f) },
-                    chance = chance, offshore = true, minSize = 0.8f, maxSize = 1.6f, sink = 0.15f,
-                };
             case Scenery.GlowCrystals:
+            {
+                bool glow = kind == Scenery.GlowCrystals;
+                float k = glow ? 0.45f : 0.15f;
+                main.emission = new Color(color.r * k, color.g * k, color.b * k);
                 return new ShoreProp
                 {
-                    mesh = ShoreMeshes.Crystal, material = new Material(kind + "_" + theme, color) { emission = new Color(color.r * 0.45f, color.g * 0.45f, color.b * 0.45f) },
-                    chance = chance, offshore = true, minSize = 0.8f, maxSize = 1.7f, sink = 0.15f,
+                    mesh = ShoreMeshes.Crystal, material = main,
+                    chance = chance, offshore = true, minSize = 0.8f, maxSize = glow ? 1.7f : 1.6f, sink = 0.15f,
                 };
+            }
             default:
                 return new ShoreProp { mesh = ShoreMeshes.Rock, material = main, chance = chance, offshore = true, minSize = 0.7f, maxSize = 1.8f, sink = 0.2f };
         }

@@ -46,11 +46,11 @@ public static class LevelValidation
     public static Report ValidateFile(string path)
     {
         string name = Path.GetFileName(path);
-        string? text = LevelFile.ReadText(path, out string problem);
+        string? text = LevelFile.ReadText(path, out ReadFailure failure, out string problem);
         if (text == null)
         {
             var unreadable = new Report { FileName = name };
-            bool missing = SafeFile.KindOf(path) == FileKind.Missing;
+            bool missing = failure == ReadFailure.Missing;
             unreadable.Problems.Add(missing
                 ? new Problem(name, 0, $"no such file {path}", "a level file", true)
                 : new Problem(name, 0, $"cannot be read: {problem}", $"a regular text file of at most {LevelFile.MaxFileChars / 1024} KB", true));

@@ -49,7 +49,7 @@ public sealed class GameMusic : Behaviour
             return;
         }
         int theme = ColorManager.Instance?.ThemeIndex() ?? 0;
-        int mood = ((theme % MusicRecipes.Moods.Length) + MusicRecipes.Moods.Length) % MusicRecipes.Moods.Length;
+        int mood = MusicRecipes.MoodIndex(theme);
         float held = SlowMotionLook.Instance?.Muffle ?? 0f;
         float volume = Volume * (1f - 0.3f * held), pitch = 1f + (HeldPitch - 1f) * held;
         if (mood != playing || playingOn != audio || !audio.LoopPlaying)

@@ -12,11 +12,10 @@ public static class FighterBuild
 {
     /// <summary>
     /// Height of the body above the feet. The model hangs 2 below the body (the fighters' follow rule) and the rig
-    /// sits <see cref="RigLift"/> up inside it, so the feet stay on the floor. At 1 the body is about level with the
+    /// sits <see cref="ModelDrop"/> − <see cref="BodyHeight"/> up inside it, so the feet stay on the floor. At 1 the body is about level with the
     /// archer's capsule centre, so "within 2 units" of the archer can actually happen.
     /// </summary>
     public const float BodyHeight = 1f;
-    public const float RigLift = ModelDrop - BodyHeight;
     /// <summary>How far below the body the model hangs.</summary>
     public const float ModelDrop = FighterMoves.ModelDrop;
 

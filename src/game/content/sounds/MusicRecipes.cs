@@ -28,7 +28,8 @@ public static class MusicRecipes
         new("march", 120f, 196.00f, Mixolydian, new[] { 0, 6, 3, 0 }),
     };
 
-    public static Mood MoodFor(int theme) => Moods[((theme % Moods.Length) + Moods.Length) % Moods.Length];
+    /// <summary>The mood a theme plays: themes past the last mood start the list again.</summary>
+    public static int MoodIndex(int theme) => ((theme % Moods.Length) + Moods.Length) % Moods.Length;
 
     public static float LengthSeconds(Mood m) => 16f * 60f / m.Bpm;
 

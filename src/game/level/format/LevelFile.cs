@@ -71,9 +71,12 @@ public sealed class LevelFile
     /// The text of the level file at <paramref name="path"/>, or null with what is wrong: only a regular file is read
     /// (a pipe would hang the game, a device never ends), and at most four times <see cref="MaxFileChars"/> bytes.
     /// </summary>
-    public static string? ReadText(string path, out string problem)
+    public static string? ReadText(string path, out string problem) => ReadText(path, out _, out problem);
+
+    /// <inheritdoc cref="ReadText(string, out string)"/>
+    public static string? ReadText(string path, out ReadFailure failure, out string problem)
     {
-        string? text = SafeFile.TryReadText(path, MaxFileChars * 4L, out ReadFailure failure, out problem);
+        string? text = SafeFile.TryReadText(path, MaxFileChars * 4L, out failure, out problem);
         if (failure == ReadFailure.TooLarge) problem = $"the file is larger than {MaxFileChars / 1024} KB";
         return text;
     }
