@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     public bool MergeStrips { get; set; } = true;
 
     /// <summary>Library boxes standing for several tiles each.</summary>
-    public int StripCount { get; private set; }
+    public int StripCount => strips.Count;
 
     const float StripTolerance = 1e-3f;
     readonly List<ColliderShape> stripCandidates = new(256);   // static boxes made since the last merge
@@ -148,7 +148,6 @@ public sealed partial class PhysicsWorld
         byShapeId[strip.ShapeId] = strip;
         for (int i = 0; i < n; i++) members[i].shape = strip;
         strips.Add(strip);
-        StripCount++;
     }
 
     /// <summary>
@@ -158,14 +157,7 @@ public sealed partial class PhysicsWorld
     void DissolveStrip(ColliderShape strip)
     {
         if (strip.members == null || strip.removed) return;
-        Collider[] members = strip.members;
         RemoveShape(strip, updateMass: false, park: false);
-        StripCount--;
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (members[i].shape == strip) members[i].shape = null;
-            tilesToRemake.Add(members[i]);
-        }
     }
 
     readonly List<Collider> tilesToRemake = new(64);

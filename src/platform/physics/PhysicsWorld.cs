@@ -160,7 +160,6 @@ public sealed partial class PhysicsWorld : IDisposable
         strips.Clear();
         stripCandidates.Clear();
         tilesToRemake.Clear();
-        StripCount = 0;
         Array.Clear(solidsOnLayer);
         Array.Clear(triggersOnLayer);
         world.Clear();
@@ -472,7 +471,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.shape == s) c.shape = null;
         if (s.members != null)
         {
-            foreach (Collider m in s.members) if (m.shape == s) m.shape = null;
+            // However the strip goes, its tiles still in play get their own shapes back before the next step or query.
+            foreach (Collider m in s.members)
+            {
+                if (m.shape == s) m.shape = null;
+                tilesToRemake.Add(m);
+            }
             strips.Remove(s);
         }
         EndPairsOf(s);

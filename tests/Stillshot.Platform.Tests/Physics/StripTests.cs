@@ -58,6 +58,7 @@ public class StripTests
         { "resized", 4.9f, null },
         { "relayered", 4, null },
         { "disabled", 2, "T1" },
+        { "given a body", 4, "T2" },
     };
 
     [Theory]
@@ -75,6 +76,7 @@ public class StripTests
             case "moved": t2.transform.position += new Vector3(20, 0, 0); break;
             case "resized": box.size = new Vector3(1, 1, 2); break;
             case "relayered": t2.layer = 3; break;
+            case "given a body": t2.AddComponent<Rigidbody>().isKinematic = true; break;
         }
         host.Engine.Physics.Step(0.02f);
         int mask = ~(1 << 3);
