@@ -67,6 +67,9 @@ public abstract class ChampBase : Behaviour
     /// <summary>The mage places its bar every frame instead of every walking physics step.</summary>
     protected virtual bool BarFollowsEveryFrame => false;
 
+    /// <summary>A bar kept under the top strip is placed once a frame, last, in <see cref="LateUpdate"/>.</summary>
+    bool BarPlacedLate => barClearTop > 0f;
+
     protected override void Awake()
     {
         champ_Common = GetComponent<Champ_Common>();
@@ -95,7 +98,7 @@ public abstract class ChampBase : Behaviour
         if (!isActive || isDie || isAttack || gm == null || !gm.isStart) return;
         RotateToPlayer();
         UpdateAttack();
-        if (BarFollowsEveryFrame) HealthBarFollow();
+        if (BarFollowsEveryFrame && !BarPlacedLate) HealthBarFollow();
     }
 
     void CheckActive()
@@ -166,7 +169,7 @@ public abstract class ChampBase : Behaviour
         // Set anew every step, so the boss keeps walking through the cool-down after an attack.
         rigid.velocity = transform.forward * WalkSpeed;
         isMoving = true;
-        if (!BarFollowsEveryFrame) HealthBarFollow();
+        if (!BarFollowsEveryFrame && !BarPlacedLate) HealthBarFollow();
     }
 
     // Where the top strip would hide the bar over its head, a boss's bar goes under its feet: it reads before the
@@ -178,7 +181,7 @@ public abstract class ChampBase : Behaviour
         UpdatePositionModel();
         // Also while the boss waits, strikes or leaps: a bar left where the walk last put it crossed the top strip
         // and the screen's edges. Once the archer is down, Update has put the bar away for good.
-        if (isDie || barClearTop <= 0f || healthBar?.transform.parent is not { } holder) return;
+        if (isDie || !BarPlacedLate || healthBar?.transform.parent is not { } holder) return;
         if (GameManager.Instance?.playerMove is { isDead: true }) return;
         HealthBarFollow();
         // Farther up the road than even under its feet clears the strip: it shows as the boss comes on.
