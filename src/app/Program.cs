@@ -81,7 +81,7 @@ public static class Program
         if (replayPath != null && (parsed.GetValue(autoplay) || parsed.GetValue(seed) != null || parsed.GetValue(level) != null || parsed.GetValue(levels) != null || sizeText != null))
         {
             Console.Error.WriteLine("--replay plays the run as it was recorded: --autoplay, --seed, --level, --levels and --size do not go with it");
-            return 2;
+            return ExitBadOptions;
         }
 
         var run = new RunSettings

@@ -216,10 +216,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, the renderer and the UI atlas, and starts opening the sound device (if not open yet).</summary>
     public void Open()
     {
-        // The sound device first when the engine is there: probing it and making the effects take a while.
-        if (attached != null) OpenForEngine();
-        OpenWindow();
+        // The sound device first: probing it and making the effects take a while.
         OpenForEngine();
+        OpenWindow();
     }
 
     bool engineOpened;
@@ -229,9 +228,10 @@ public sealed class WindowHost : IDisposable
     void OpenForEngine()
     {
         if (engineOpened) return;
+        Engine e = engine;   // throws while none is attached, before anything is marked open
         engineOpened = true;
-        if (Sound) AudioSystem.Of(engine).OpenDeviceInBackground();
-        engine.Haptics.Rumble = new RaylibRumble();
+        if (Sound) AudioSystem.Of(e).OpenDeviceInBackground();
+        e.Haptics.Rumble = new RaylibRumble();
     }
 
     // The window, the renderer and the UI atlas: nothing here touches the engine, which may still be being made.

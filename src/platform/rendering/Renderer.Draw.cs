@@ -122,12 +122,8 @@ internal sealed partial class Renderer
     {
         k = Math.Clamp((int)kind, 1, patterned.Length - 1);
         GpuShader? s = patterned[k];
-        if (s == null)
-        {
-            s = patterned[k] = new GpuShader("patterned " + (SurfacePattern)k, ShaderSources.PatternVertex, ShaderSources.PatternFragment((SurfacePattern)k), instanced: true);
-            patternShadersOk &= s.Ok;
-        }
-        return s;
+        // Built on first use, after the start-up shader check; a program that fails logs itself.
+        return s ?? (patterned[k] = new GpuShader("patterned " + (SurfacePattern)k, ShaderSources.PatternVertex, ShaderSources.PatternFragment((SurfacePattern)k), instanced: true));
     }
 
     void SetCommonUniforms(GpuShader s, in View view)

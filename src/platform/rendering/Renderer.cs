@@ -22,7 +22,6 @@ internal sealed partial class Renderer : IDisposable
     readonly GpuShader lit, outline, shadow, water, vignette;
     // One program per surface pattern, built the first time a floor of that kind is drawn.
     readonly GpuShader?[] patterned = new GpuShader?[(int)SurfacePattern.Pavers + 1];
-    bool patternShadersOk = true;
     RlMesh waterGrid, waterPatch, screenQuad;   // drawn plainly, never instanced (raylib keeps the two apart per mesh)
     internal const int WaterCells = 64, WaterPatchCells = 24;
     readonly Mesh blobQuad, ringMesh, particleSphere, discMesh, sparkleMesh;
@@ -33,7 +32,7 @@ internal sealed partial class Renderer : IDisposable
     internal int InstancesDrawn { get; private set; }
     /// <summary>Triangles submitted by the last scene draw: software GL runs their vertices on the drawing thread.</summary>
     internal int TrianglesDrawn { get; private set; }
-    internal bool ShadersOk => lit.Ok && patternShadersOk && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
+    internal bool ShadersOk => lit.Ok && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
 
     /// <summary>What one render looks through and into.</summary>
     internal struct View
