@@ -262,9 +262,24 @@ public class UI : Behaviour
         if (drawn >= 0) SelectSkinPlayer(drawn);
     }
 
-    public void SetIngredient(int number) => Prefs.SetInt(nameItem + number, 1);
+    public void SetIngredient(int number) => Prefs.SetInt(ItemKey(number), 1);
 
-    public int GetIngredientNumber(int number) => Prefs.GetInt(nameItem + number);
+    public int GetIngredientNumber(int number) => Prefs.GetInt(ItemKey(number));
+
+    string[] itemKeys = Array.Empty<string>();
+    string itemKeysOf = "";
+
+    // The store's key of an item, made once: the unlock button asks after every item each frame the shop shows.
+    string ItemKey(int number)
+    {
+        if (!ReferenceEquals(itemKeysOf, nameItem) || itemKeys.Length != ItemCount)
+        {
+            itemKeysOf = nameItem;
+            itemKeys = new string[ItemCount];
+            for (int i = 0; i < itemKeys.Length; i++) itemKeys[i] = nameItem + i;
+        }
+        return (uint)number < (uint)itemKeys.Length ? itemKeys[number] : nameItem + number;
+    }
 
     public void UpdateShop()
     {
