@@ -21,8 +21,7 @@ public static class SlowMotionSound
         if (audio == null) return;
         float m = Math.Clamp(muffle, 0f, 1f);
         // Geometric between the two cutoffs, so the sweep sounds even.
-        audio.LowPassHz = m < 0.01f ? 0f : OpenHz * MathF.Pow(HeldHz / OpenHz, m);
-        audio.MixGain = 1f - (1f - HeldGain) * m;
+        audio.SetMix(1f - (1f - HeldGain) * m, m < 0.01f ? 0f : OpenHz * MathF.Pow(HeldHz / OpenHz, m));
     }
 
     public static void Release(int volley)

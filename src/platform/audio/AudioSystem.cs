@@ -63,26 +63,25 @@ public sealed class AudioSystem
     public float MixGain
     {
         get => mixGain;
-        set
-        {
-            float v = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
-            if (v == mixGain) return;
-            mixGain = v;
-            PushMix();
-        }
+        set => SetMix(value, lowPassHz);
     }
 
     /// <summary>A low-pass over the whole mix, its cutoff in Hz; 0 leaves the mix open. Muffles everything at once.</summary>
     public float LowPassHz
     {
         get => lowPassHz;
-        set
-        {
-            float v = float.IsFinite(value) && value > 0f ? Math.Clamp(value, 20f, 20000f) : 0f;
-            if (v == lowPassHz) return;
-            lowPassHz = v;
-            PushMix();
-        }
+        set => SetMix(mixGain, value);
+    }
+
+    /// <summary>Both of the mix's settings at once: a ramp moving both reaches the device once a frame, not twice.</summary>
+    public void SetMix(float gain, float cutoffHz)
+    {
+        float g = Math.Clamp(float.IsFinite(gain) ? gain : 1f, 0f, 1f);
+        float hz = float.IsFinite(cutoffHz) && cutoffHz > 0f ? Math.Clamp(cutoffHz, 20f, 20000f) : 0f;
+        if (g == mixGain && hz == lowPassHz) return;
+        mixGain = g;
+        lowPassHz = hz;
+        PushMix();
     }
 
     void PushMix()
