@@ -261,8 +261,10 @@ public class Enemy : Behaviour
         return i >= 0 && i < scoreTexts.Length ? scoreTexts[i] : "+" + (i + 1).ToString();
     }
 
+    /// <summary>Puts the enemy back in its pool, and every arrow stuck in it back in theirs.</summary>
     public void HideEnemy()
     {
+        stuckArrows?.ReleaseAll();
         Transform? root = transform.parent;
         if (root != null) root.gameObject.SetActive(false);
         else gameObject.SetActive(false);
@@ -271,6 +273,9 @@ public class Enemy : Behaviour
     /// <summary>An arrow has stuck itself into this enemy.</summary>
     public void Dead(ArrowArcher arc)
     {
+        // Arrows of one volley strike in the same step: those after the first stick as well and must leave with the body.
+        stuckArrows ??= new StuckArrows(transform.parent ?? transform);
+        stuckArrows.Add(arc);
         if (isDead) return;
         dying ??= new DeadSequence(this);
         dying.arrow = arc;
@@ -278,6 +283,7 @@ public class Enemy : Behaviour
     }
 
     [NotCloned] DeadSequence? dying;
+    [NotCloned] StuckArrows? stuckArrows;
 
     // One per enemy, rewound for every kill: a crowd dies many times a second.
     sealed class DeadSequence : RestartableSequence

@@ -184,6 +184,53 @@ public class DeathTests
         Assert.InRange(e.anim.speed, 1f / scale - 0.01f, 1f / scale + 0.01f);
     }
 
+    public enum LateArrow { SecondOfTheVolley, AfterASwordBlow }
+
+    // An arrow that strikes a body already dying is not the kill's own, but it sticks all the same; the pooled body
+    // must not bring it back on the next enemy.
+    [Theory]
+    [InlineData(LateArrow.SecondOfTheVolley)]
+    [InlineData(LateArrow.AfterASwordBlow)]
+    public void ArrowsStuckInAnEnemyGoBackToTheirPoolWithIt(LateArrow late)
+    {
+        using var f = new EnemyFixture(enemyAmount: 1);
+        f.Settle();
+        // Dormant, so it stays where it is struck, and within the arrows' range of the archer.
+        Enemy e = f.Spawn(new Vector3(4, 0, 35));
+        GameObject root = e.transform.parent!.gameObject;
+        Vector3 at = e.transform.position + new Vector3(0, 0.5f, 0);
+        var arrows = new List<ArrowArcher>();
+        if (late == LateArrow.AfterASwordBlow)
+        {
+            var sword = new GameObject("Sword") { tag = "SwordTrigger", layer = GameLayers.HitBox };
+            sword.transform.position = at;
+            sword.AddComponent<Rigidbody>().isKinematic = true;
+            sword.AddComponent<BoxCollider>().isTrigger = true;
+            Assert.True(f.Host.StepUntil(() => e.isDead, 0.5f));
+            Assert.True(root.activeSelf);
+        }
+        else
+        {
+            arrows.Add(Arrow(f, at));
+            arrows[0].Hit(e);
+        }
+        arrows.Add(Arrow(f, at + new Vector3(0.2f, 0, 0)));
+        arrows[^1].Hit(e);
+        Assert.Same(e.anim.transform, arrows[^1].transform.parent);
+
+        Assert.True(f.Host.StepUntil(() => !root.activeSelf, 2f));
+        foreach (ArrowArcher a in arrows)
+        {
+            Assert.False(a.gameObject.activeSelf);
+            Assert.Same(a.arrowPoolParent, a.transform.parent);
+        }
+        Enemy again = f.Spawn(new Vector3(0, 0, 20));
+        Assert.Same(e, again);
+        var inside = new List<ArrowArcher>();
+        root.GetComponentsInChildren(inside, includeInactive: true);
+        Assert.Empty(inside);
+    }
+
     [Fact]
     public void TheStuckArrowSwingsDownAndSettles()
     {

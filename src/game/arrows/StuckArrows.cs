@@ -1,0 +1,56 @@
+using Stillshot.Platform;
+
+namespace Stillshot.Game;
+
+/// <summary>
+/// The arrows left stuck in one target. An arrow stays the arrow pool's: it goes back when its target is put away,
+/// and a target that keeps only a few hands its oldest back as new ones strike, so a long fight does not grow the pool.
+/// </summary>
+public sealed class StuckArrows
+{
+    readonly Transform owner;
+    readonly int keep;
+    readonly List<ArrowArcher> held = new(4);
+
+    /// <param name="owner">The target's root: an arrow counts as still stuck while it hangs somewhere under it.</param>
+    /// <param name="keep">How many stuck arrows the target shows at most.</param>
+    public StuckArrows(Transform owner, int keep = int.MaxValue)
+    {
+        this.owner = owner;
+        this.keep = keep;
+    }
+
+    /// <summary>How many arrows were added and not yet handed back (some may have left meanwhile).</summary>
+    public int Count => held.Count;
+
+    public void Add(ArrowArcher arrow)
+    {
+        if (held.Contains(arrow)) return;
+        held.Add(arrow);
+        if (held.Count <= keep) return;
+        ArrowArcher oldest = held[0];
+        held.RemoveAt(0);
+        HandBack(oldest);
+    }
+
+    /// <summary>Every arrow still stuck in the target goes back to the arrow pool.</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < held.Count; i++) HandBack(held[i]);
+        held.Clear();
+    }
+
+    // An arrow the pool has already taken back (a level rebuilt, the kill's own hand-back) may fly elsewhere by now.
+    void HandBack(ArrowArcher arrow)
+    {
+        if (arrow.IsDestroyed || !arrow.isHit || !IsUnder(arrow.transform, owner)) return;
+        arrow.DisableArrow();
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (Transform? p = t.parent; p != null; p = p.parent)
+            if (p == root) return true;
+        return false;
+    }
+}
