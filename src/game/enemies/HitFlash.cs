@@ -5,7 +5,8 @@ namespace Stillshot.Game;
 
 /// <summary>
 /// A blow shows on the body: every part of the model turns white for a moment and the model squashes and springs
-/// back. Real time, so a kill made while time is held still reads at once. The parts are found on first use and kept.
+/// back. Real time, so a kill made while time is held still reads at once. The model's own parts are found on first use
+/// and kept.
 /// </summary>
 public sealed class HitFlash : Behaviour
 {
@@ -30,6 +31,7 @@ public sealed class HitFlash : Behaviour
         {
             var found = new List<MeshRenderer>();
             gameObject.GetComponentsInChildren(found);
+            found.RemoveAll(r => !IsOwnPart(r.transform));
             parts = found.ToArray();
             own = new Material[parts.Length][];
         }
@@ -60,6 +62,14 @@ public sealed class HitFlash : Behaviour
             owner.Restore();
             return false;
         }
+    }
+
+    // An arrow stuck in the model hangs among its parts, but it is the arrow pool's and moves on to other targets.
+    bool IsOwnPart(Transform part)
+    {
+        for (Transform? t = part; t != null && t != transform; t = t.parent)
+            if (t.GetComponent<ArrowArcher>() != null) return false;
+        return true;
     }
 
     void Light(float squash)

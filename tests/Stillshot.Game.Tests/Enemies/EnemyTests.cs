@@ -231,6 +231,37 @@ public class DeathTests
         Assert.Empty(inside);
     }
 
+    static bool Painted(GameObject go)
+    {
+        var parts = new List<MeshRenderer>();
+        go.GetComponentsInChildren(parts, includeInactive: true);
+        return parts.Exists(r => Array.Exists(r.materials, m => m.name == "HitFlash"));
+    }
+
+    [Fact]
+    public void TheFlashPaintsTheModelButNoArrowEverStuckInIt()
+    {
+        using var f = new EnemyFixture(enemyAmount: 1);
+        f.Settle();
+        Enemy e = f.Spawn(new Vector3(0, 0, 12), now: true);
+        ArrowArcher first = Arrow(f, e.transform.position + new Vector3(0, 0.5f, 0));
+        first.Hit(e);
+        Assert.True(e.hitFlash!.IsLit);
+        Assert.True(Painted(e.ghostModelTrasnform.gameObject));
+        Assert.False(Painted(first.gameObject));
+
+        // The same body out of the pool, killed again while the first arrow flies elsewhere.
+        GameObject root = e.transform.parent!.gameObject;
+        Assert.True(f.Host.StepUntil(() => !root.activeSelf, 2f));
+        Enemy again = f.Spawn(new Vector3(0, 0, 12), now: true);
+        Assert.Same(e, again);
+        first.gameObject.SetActive(true);
+        ArrowArcher second = Arrow(f, again.transform.position + new Vector3(0, 0.5f, 0));
+        second.Hit(again);
+        Assert.True(again.hitFlash!.IsLit);
+        Assert.False(Painted(first.gameObject) || Painted(second.gameObject));
+    }
+
     [Fact]
     public void TheStuckArrowSwingsDownAndSettles()
     {
