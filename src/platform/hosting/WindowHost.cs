@@ -76,26 +76,15 @@ public sealed class WindowHost : IDisposable
         }
         try
         {
-            IntPtr x = XDisplay.Open(display);
-            if (x == IntPtr.Zero)
-            {
-                problem = $"the display '{display}' cannot be reached";
-                return false;
-            }
-            XDisplay.Close(x);
-            return true;
+            if (X11Clicks.Reach(display)) return true;
+            problem = $"the display '{display}' cannot be reached";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             problem = "the X library (libX11) is not installed";
             return false;
         }
-    }
-
-    static class XDisplay
-    {
-        [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")] public static extern IntPtr Open([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-        [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")] public static extern int Close(IntPtr display);
     }
 
     public WindowHost(Engine engine, int width = 540, int height = 960)

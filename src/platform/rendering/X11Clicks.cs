@@ -27,12 +27,39 @@ internal sealed class X11Clicks : IDisposable
         eventBuffer = Marshal.AllocHGlobal(XEventSize);
     }
 
+    // The connection the display probe opened, kept for the counter: an X server answers a connection made just
+    // after one was closed about 40 ms late, and that wait fell on the way to the window.
+    static IntPtr probed;
+    static readonly object probeGate = new();
+
+    /// <summary>
+    /// Whether the X display <paramref name="name"/> answers. The connection is kept for the next
+    /// <see cref="TryOpen"/>. Throws <see cref="DllNotFoundException"/> where libX11 is missing.
+    /// </summary>
+    public static bool Reach(string name)
+    {
+        IntPtr d = XOpenDisplayNamed(name);
+        if (d == IntPtr.Zero) return false;
+        lock (probeGate)
+        {
+            if (probed != IntPtr.Zero) XCloseDisplay(probed);
+            probed = d;
+        }
+        return true;
+    }
+
     public static X11Clicks? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            IntPtr d;
+            lock (probeGate)
+            {
+                d = probed;
+                probed = IntPtr.Zero;
+            }
+            if (d == IntPtr.Zero) d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
             int major = 2, minor = 0;
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
@@ -100,6 +127,7 @@ internal sealed class X11Clicks : IDisposable
 
     const string X11 = "libX11.so.6", Xi = "libXi.so.6";
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11, EntryPoint = "XOpenDisplay")] static extern IntPtr XOpenDisplayNamed([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
