@@ -93,7 +93,13 @@ public static class GameRun
             // window opens: that is the data folder.
             if (Directory.Exists(s.DataDir)) Directory.SetCurrentDirectory(s.DataDir);
             // A size given on the command line wins over the size remembered from the last run.
-            using var window = new WindowHost(s.DataDir, s.NoSave, s.Width, s.Height) { ScreenshotPath = s.ScreenshotPath, KeepGivenSize = s.SizeGiven };
+            using var window = new WindowHost(s.DataDir, s.NoSave, s.Width, s.Height)
+            {
+                ScreenshotPath = s.ScreenshotPath,
+                KeepGivenSize = s.SizeGiven,
+                // Scene 0 opens under its cover: the window shows it at once while the scene is made.
+                FirstCover = LevelReveal.Cover,
+            };
             // The window opens first: the engine and scene 0 are made on a worker meanwhile.
             Engine? made = null;
             RunCount? madeCount = null;

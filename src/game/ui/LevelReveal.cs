@@ -67,5 +67,6 @@ public sealed class LevelReveal : Behaviour
         return reveal;
     }
 
-    static readonly Color Cover = new(0.07f, 0.09f, 0.17f, 1f);
+    /// <summary>The cover's colour: all a scene's first frames show.</summary>
+    public static readonly Color Cover = new(0.07f, 0.09f, 0.17f, 1f);
 }

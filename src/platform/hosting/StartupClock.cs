@@ -5,14 +5,15 @@ namespace Stillshot.Platform;
 /// <summary>
 /// Marks on the way from process start to the first presented frame, logged at Info with the milliseconds since
 /// the process started. With STILLSHOT_STARTUP_TRACE=1 in the environment they are printed on stderr as well.
-/// Marks after the first frame are ignored, so a reload never logs them again. A game whose first frames cover the
-/// scene (while its level is laid) says when the scene shows, and the first frame presented after that is marked too.
+/// Marks after the frame loop's first frame are ignored, so a reload never logs them again. A game whose first
+/// frames cover the scene (while its level is laid) says when the scene shows, and the first frame presented after
+/// that is marked too.
 /// </summary>
 public static class StartupClock
 {
     static readonly bool trace = Environment.GetEnvironmentVariable("STILLSHOT_STARTUP_TRACE") == "1";
     static readonly DateTime processStart = ReadProcessStart();
-    static bool done;
+    static bool firstPresented, done;
     static bool sceneShowing, sceneMarked;
 
     /// <summary>Milliseconds since the process started (since this class was first used, if the start is unknown).</summary>
@@ -26,11 +27,20 @@ public static class StartupClock
         if (trace) Console.Error.WriteLine(line);
     }
 
-    /// <summary>The last mark: the first frame is on the screen.</summary>
+    /// <summary>The first frame is on the screen: the frame loop's first, or a cover the host presented before it.</summary>
     public static void FirstFrame()
     {
-        if (done) return;
+        if (firstPresented || done) return;
+        firstPresented = true;
         Mark("first frame presented");
+    }
+
+    /// <summary>The last mark: the frame loop's first frame is on the screen.</summary>
+    public static void FirstDrawnFrame()
+    {
+        if (done) return;
+        if (firstPresented) Mark("first drawn frame presented");
+        else FirstFrame();
         done = true;
     }
 

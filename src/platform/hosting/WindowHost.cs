@@ -44,6 +44,12 @@ public sealed class WindowHost : IDisposable
     public (int x, int y, int w, int h) Playfield => playfield;
     /// <summary>Runs a tick's logic in place of one engine frame on the measured time (a replay viewer runs its own pace).</summary>
     public Action<float>? StepLogic { get; set; }
+    /// <summary>
+    /// The colour the game's first frames show over the whole picture while its first scene is made; null when
+    /// they show the scene. The window presents it as soon as it opens, before the renderer is made and the first
+    /// frame drawn.
+    /// </summary>
+    public Color? FirstCover { get; set; }
     /// <summary>Draws over the window's picture each frame, in screen units.</summary>
     public Action? DrawOverlay { get; set; }
 
@@ -163,7 +169,7 @@ public sealed class WindowHost : IDisposable
                 Stats.EndFrame();
                 Raylib.EndDrawing();
                 if (f12) KeepF12Screenshot();
-                if (frames == 0) StartupClock.FirstFrame();
+                if (frames == 0) StartupClock.FirstDrawnFrame();
                 StartupClock.Presented();
 
                 frames++;
@@ -241,6 +247,7 @@ public sealed class WindowHost : IDisposable
         ConfigFlags flags = ConfigFlags.HighDpiWindow;
         if (Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
+        StartupClock.Mark("window asked for");
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         windowOpen = true;
@@ -249,12 +256,26 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);              // paced here, so that frame timing can leave the wait out
         Raylib.SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         if (RememberWindow) RestorePlacement();
+        PresentFirstCover();
         renderer = new Renderer();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
         // The atlas upload, while the scene may still be building: not on the first frame.
         if (UiAtlas.PreparingInBackground) UiAtlas.Get();
         StartupClock.Mark("renderer and UI atlas ready");
         // The playfield and the engine's screen size are set by the frame loop, which may run while a scene is built.
+    }
+
+    // The game's first frames, presented before there is anything to draw them with. Only where the picture fills
+    // the window: the bars around it take the colours of a scene not built yet.
+    void PresentFirstCover()
+    {
+        if (FirstCover is not Color cover) return;
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        if (Letterbox && WindowSettings.Playfield(rw, rh) != (0, 0, rw, rh)) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.ToRl(cover));
+        Raylib.EndDrawing();
+        StartupClock.FirstFrame();
     }
 
     void RestorePlacement()
