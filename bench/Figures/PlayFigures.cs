@@ -101,8 +101,6 @@ public sealed class PlayFigures : IFigureSet
             int moved = StressLayout.Recycle(random, CombatRecycleDistance, armedToo: false, out sunk);
             revived += StressLayout.Revive(random);
             foreach (ChampBase b in Bosses()) b.health = b.FullHealth;
-            // A boss that never dies would keep every arrow stuck in it, and the pool would grow for the whole run.
-            ReturnArrowsStuckInBosses();
             return moved;
         }
         for (int i = 0; i < warmup; i++)
@@ -173,16 +171,6 @@ public sealed class PlayFigures : IFigureSet
         run.allocators = allocations.Describe();
         SceneZero.LevelsOverride = null;
         return run;
-    }
-
-    static void ReturnArrowsStuckInBosses()
-    {
-        List<ArrowArcher> arrows = ArrowPool.Instance.listObject;
-        for (int i = 0; i < arrows.Count; i++)
-        {
-            ArrowArcher a = arrows[i];
-            if (a.isHit && a.gameObject.activeInHierarchy && a.GetComponentInParent<ChampBase>() != null) a.DisableArrow();
-        }
     }
 
     static readonly List<ChampBase> bosses = new();
@@ -271,7 +259,7 @@ public sealed class PlayFigures : IFigureSet
         Describe("combat", run, HeavyEnemies);
         double seconds = MeasuredFrames * (double)HeadlessHost.FrameTime;
         Figures.Note(FormattableString.Invariant(
-            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive (the arrows stuck in it handed back), the archer untouchable"));
+            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive (keeping the latest {Champ_Common.ArrowsKept} arrows stuck in it, as in play), the archer untouchable"));
         Figures.Print("play.combat.frame_ms", Figures.Median(run.frameMs), "ms");
         Figures.Print("play.combat.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
         Figures.Print("play.combat.alloc_bytes_per_frame", (double)run.allocatedAllThreads / MeasuredFrames, "B");

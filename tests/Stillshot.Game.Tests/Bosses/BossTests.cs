@@ -76,6 +76,34 @@ public class BossTests
     }
 
     [Fact]
+    public void A_boss_keeps_only_its_latest_arrows_so_a_long_fight_does_not_grow_the_arrow_pool()
+    {
+        using var arena = new Arena(26, "boss kind=sword x=0 z=20");
+        ChampBase boss = Boss(arena);
+        Transform hurt = boss.GetComponentInChildren<Boss_Trigger_Body>()!.transform;
+        ArrowPool pool = ArrowPool.Instance;
+        int size = pool.listObject.Count;
+        Assert.True(size > Champ_Common.ArrowsKept);
+
+        // Most of these are refused by the burst limit, and stick all the same.
+        var fired = new List<ArrowArcher>();
+        for (int i = 0; i < 3 * size; i++)
+        {
+            ArrowArcher a = pool.GetObject();
+            a.gameObject.SetActive(true);
+            a.HitBoss(hurt, boss.champ_Common!);
+            fired.Add(a);
+        }
+
+        Assert.Equal(size, pool.listObject.Count);
+        var stuck = pool.listObject.FindAll(a => a.gameObject.activeInHierarchy);
+        var latest = fired.GetRange(fired.Count - Champ_Common.ArrowsKept, Champ_Common.ArrowsKept);
+        Assert.True(new HashSet<ArrowArcher>(stuck).SetEquals(latest), $"{stuck.Count} arrows still stuck");
+        Assert.All(stuck, a => Assert.Same(hurt, a.transform.parent));
+        Assert.True(boss.health > 0f);
+    }
+
+    [Fact]
     public void After_the_tenth_hit_the_next_counts_once_a_real_second_has_passed()
     {
         using var arena = new Arena(26, "boss kind=bow x=0 z=44");
