@@ -86,13 +86,11 @@ public partial class GameManager
     [NotCloned] readonly Stack<ShownEffect> spareShows = new();
 
     /// <summary>Activates an effect, waits its time (scaled), deactivates it: a timer used again and again.</summary>
-    sealed class ShownEffect : IEnumerator<Wait>
+    sealed class ShownEffect : RestartableSequence
     {
         readonly Stack<ShownEffect> spares;
         GameObject? shown;
         float seconds;
-        int step;
-        Wait current;
 
         public ShownEffect(Stack<ShownEffect> spares) { this.spares = spares; }
 
@@ -100,20 +98,16 @@ public partial class GameManager
         {
             shown = obj;
             seconds = time;
-            step = 0;
-            return this;
+            return Restart();
         }
 
-        public Wait Current => current;
-        object System.Collections.IEnumerator.Current => current;
-
-        public bool MoveNext()
+        protected override bool Step(int index, out Wait wait)
         {
+            wait = Wait.ForSeconds(seconds);
             if (shown == null) return false;
-            if (step++ == 0)
+            if (index == 0)
             {
                 shown.SetActive(true);
-                current = Wait.ForSeconds(seconds);
                 return true;
             }
             // Deactivating hands the effect back to the pool.
@@ -121,11 +115,10 @@ public partial class GameManager
             return false;
         }
 
-        public void Reset() => step = 0;
-
-        // The engine disposes a sequence once, when it ends or is stopped.
-        public void Dispose()
+        // Ended or stopped, the timer goes back to the spares.
+        public override void Dispose()
         {
+            base.Dispose();
             if (shown == null) return;
             shown = null;
             spares.Push(this);

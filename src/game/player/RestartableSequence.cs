@@ -37,5 +37,6 @@ internal abstract class RestartableSequence : IEnumerator<Wait>
     protected abstract bool Step(int index, out Wait wait);
 
     public void Reset() => step = 0;
-    public void Dispose() => running = false;
+    /// <summary>The engine calls it once, when the sequence ends or is stopped.</summary>
+    public virtual void Dispose() => running = false;
 }
