@@ -185,13 +185,13 @@ public sealed class AudioSystem
     }
 
     /// <summary>Whether a device is in use (a device still opening in the background is taken into use if it is ready).</summary>
-    public bool HasDevice => PollDevice();
+    public bool HasDevice => device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
 
-    /// <summary>Takes a device opened in the background into use once it is ready (hosts call it every frame, so the
-    /// log says when the device came up); true while a device is in use.</summary>
+    /// <summary>Once a frame, from the host: takes a device opened in the background into use once it is ready (so the
+    /// log says when the device came up) and lets the device refill its streams; true while a device is in use.</summary>
     public bool PollDevice()
     {
-        bool open = device != null || (opening is { IsCompleted: true } && AdoptOpened(wait: false));
+        bool open = HasDevice;
         if (open) SafeDevice(static d => d.Update());
         return open;
     }

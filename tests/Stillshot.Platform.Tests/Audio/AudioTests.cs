@@ -177,6 +177,21 @@ public class AudioTests
         Assert.Contains(Log.Recent(), l => l.Contains("1 effects played before it was ready were not heard"));
     }
 
+    // The music stream is refilled by the host's poll once a frame, on the main thread; a query from anywhere must not.
+    [Fact]
+    public void Asking_for_the_device_refills_no_stream_and_the_frames_poll_refills_once()
+    {
+        var (host, audio) = Make();
+        using var _ = host;
+        var device = new DisposableBackend();
+        Assert.True(audio.OpenDevice(() => device));
+        Assert.True(audio.OpenDevice(() => device));
+        for (int i = 0; i < 3; i++) Assert.True(audio.HasDevice);
+        Assert.Equal(0, device.Refills);
+        Assert.True(audio.PollDevice());
+        Assert.Equal(1, device.Refills);
+    }
+
     [Fact]
     public void Closing_while_the_device_still_opens_closes_it_when_it_is_ready()
     {
@@ -202,6 +217,8 @@ public class AudioTests
         public void PauseAll() => inner.PauseAll();
         public void ResumeAll() => inner.ResumeAll();
         public bool Held => inner.Held;
+        public int Refills;
+        public void Update() => Refills++;
         public void Dispose() => Disposed = true;
     }
 
