@@ -168,20 +168,27 @@ public sealed class ReplayFile
     /// <summary>Reads the header alone (for listing runs); throws <see cref="ReplayFormatException"/> as <see cref="Read"/> does.</summary>
     public static ReplayHeader ReadHeader(string path)
     {
-        // A pipe or a device among the runs would hang the list or never end.
-        FileKind kind = SafeFile.KindOf(path);
-        if (kind != FileKind.Regular) throw new ReplayFormatException($"cannot read it: it is {SafeFile.Describe(kind)}");
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var start = new byte[Math.Min(fs.Length, 1 << 22)];
-            fs.ReadExactly(start);
-            return ParseHeader(start, out _);
-        }
+        using FileStream fs = OpenRegular(path);
+        try { return ParseHeader(fs); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"cannot read it: {e.Message}");
         }
+    }
+
+    // Reads the header and no more, leaving the stream at the first chunk.
+    static ReplayHeader ParseHeader(Stream s)
+    {
+        int prefix = Magic.Length + 6;
+        var start = new byte[prefix];
+        int got = s.ReadAtLeast(start, prefix, throwOnEndOfStream: false);
+        int length = got == prefix ? BinaryPrimitives.ReadInt32LittleEndian(start.AsSpan(Magic.Length + 2)) : -1;
+        // A prefix that is not a replay's, or a length the file cannot hold, is refused by the parse in words.
+        if (length < 0 || length > s.Length - s.Position - 4) return ParseHeader(start.AsSpan(0, got), out _);
+        var bytes = new byte[prefix + length + 4];
+        start.CopyTo(bytes, 0);
+        s.ReadExactly(bytes, prefix, length + 4);
+        return ParseHeader(bytes, out _);
     }
 
     static ReplayHeader ParseHeader(ReadOnlySpan<byte> bytes, out int offset)
@@ -226,12 +233,12 @@ public sealed class ReplayFile
     /// <summary>
     /// Writes a copy of the replay at <paramref name="source"/> that plays only up to the chunk holding frame
     /// <paramref name="toFrame"/> and is watched from <paramref name="fromFrame"/> (the frames before run unseen).
-    /// The chunks are copied byte for byte.
+    /// The chunks are copied byte for byte, read one at a time: the rest of a long run is never read.
     /// </summary>
     public static void WriteExcerpt(string source, string target, long fromFrame, long toFrame, string expectedVersion)
     {
-        byte[] bytes = File.ReadAllBytes(source);
-        ReplayHeader header = ParseHeader(bytes, out int offset);
+        using FileStream input = OpenRegular(source);
+        ReplayHeader header = ParseHeader(input);
         if (header.GameVersion != expectedVersion) throw new ReplayFormatException("it was recorded by another version of the game");
         header.WatchFrom = fromFrame;
         header.Settings[ExcerptSetting] = "1";
@@ -239,22 +246,39 @@ public sealed class ReplayFile
         output.Write(EncodeHeader(header));
         long frames = 0;
         var frame = default(ReplayFrame);
-        while (offset + ChunkHeaderBytes <= bytes.Length && frames < toFrame)
+        var chunkHeader = new byte[ChunkHeaderBytes];
+        byte[] packedBytes = [], unpacked = [];
+        while (frames < toFrame && input.ReadAtLeast(chunkHeader, ChunkHeaderBytes, throwOnEndOfStream: false) == ChunkHeaderBytes)
         {
-            int packed = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset + 1));
-            int raw = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset + 5));
-            if (packed < 0 || raw < 0 || raw > MaxRawChunk || offset + ChunkHeaderBytes + packed > bytes.Length) break;
-            var unpacked = new byte[raw];
-            if (!BrotliDecoder.TryDecompress(bytes.AsSpan(offset + ChunkHeaderBytes, packed), unpacked, out _)) break;
+            int packed = BinaryPrimitives.ReadInt32LittleEndian(chunkHeader.AsSpan(1));
+            int raw = BinaryPrimitives.ReadInt32LittleEndian(chunkHeader.AsSpan(5));
+            if (packed < 0 || raw < 0 || raw > MaxRawChunk || packed > input.Length - input.Position) break;
+            if (packedBytes.Length < packed) packedBytes = new byte[packed];
+            if (unpacked.Length < raw) unpacked = new byte[raw];
+            input.ReadExactly(packedBytes, 0, packed);
+            if (!BrotliDecoder.TryDecompress(packedBytes.AsSpan(0, packed), unpacked.AsSpan(0, raw), out _)) break;
             for (int i = 0; i < raw;)
             {
-                i += ReplayCodec.Read(unpacked.AsSpan(i), ref frame, out string? mark);
+                i += ReplayCodec.Read(unpacked.AsSpan(i, raw - i), ref frame, out string? mark);
                 if (mark == null) frames++;
             }
-            output.Write(bytes.AsSpan(offset, ChunkHeaderBytes + packed));
-            offset += ChunkHeaderBytes + packed;
+            output.Write(chunkHeader);
+            output.Write(packedBytes, 0, packed);
         }
-        SafeFile.WriteAtomically(target, output.ToArray());
+        SafeFile.WriteAtomically(target, output.GetBuffer().AsSpan(0, (int)output.Length));
+    }
+
+    // Only a regular file is opened: a pipe would hang the game, a device never ends. The recorder may still be
+    // appending to it.
+    static FileStream OpenRegular(string path)
+    {
+        FileKind kind = SafeFile.KindOf(path);
+        if (kind != FileKind.Regular) throw new ReplayFormatException($"cannot read it: it is {SafeFile.Describe(kind)}");
+        try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException($"cannot read it: {e.Message}");
+        }
     }
 }
 

@@ -151,6 +151,42 @@ public class ReplayFileTests : IDisposable
         }
     }
 
+    // An excerpt keeps whole chunks up to the one holding its last frame; the source may still be written, or cut.
+    [Theory]
+    [InlineData(40, false, 40, false)]
+    [InlineData(41, false, 80, false)]
+    [InlineData(120, false, 120, false)]
+    [InlineData(1000, false, 120, true)]    // past the run's end: its closing piece comes too
+    [InlineData(1000, true, 80, false)]     // the source's last chunk cut short by a kill
+    public void An_excerpt_plays_up_to_the_chunk_holding_its_last_frame(long to, bool cut, long frames, bool finished)
+    {
+        string source = Record(chunks: 3, finish: true);
+        if (cut)
+        {
+            byte[] open = File.ReadAllBytes(Record(chunks: 3, finish: false));
+            File.WriteAllBytes(source, open[..(open.Length - 5)]);
+        }
+        string excerpt = Path.Combine(dir, "excerpt.replay");
+        ReplayFile.WriteExcerpt(source, excerpt, 30, to, Version);
+        ReplayFile part = ReplayFile.Read(excerpt, Version);
+        Assert.Equal(frames, part.FrameCount);
+        Assert.Equal(finished, part.Finished);
+        Assert.Equal(30, part.Header.WatchFrom);
+        Assert.Equal("1", part.Header.Settings[ReplayFile.ExcerptSetting]);
+        Assert.Equal(42, part.Header.Seed);
+        Assert.Equal(ReplayFile.Read(source, Version).Stream.AsSpan(0, part.Stream.Length).ToArray(), part.Stream);
+    }
+
+    [Fact]
+    public void An_excerpt_of_a_folder_or_a_foreign_run_is_refused_in_words()
+    {
+        string foreign = Record(chunks: 1, finish: true, version: "0.9.0");
+        string excerpt = Path.Combine(dir, "excerpt.replay");
+        Assert.Contains("folder", Assert.Throws<ReplayFormatException>(() => ReplayFile.WriteExcerpt(dir, excerpt, 0, 10, Version)).Message);
+        Assert.Throws<ReplayFormatException>(() => ReplayFile.WriteExcerpt(foreign, excerpt, 0, 10, Version));
+        Assert.False(File.Exists(excerpt));
+    }
+
     [Fact]
     public void Only_the_newest_twenty_runs_stay_unless_kept()
     {
