@@ -174,19 +174,18 @@ public abstract class ChampBase : Behaviour
 
     // Where the top strip would hide the bar over its head, a boss's bar goes under its feet: it reads before the
     // boss does.
-    public void HealthBarFollow() => HealthBars.FollowBelow(healthBar, ghostModelTrasnform, barHeight, barClearTop, lowest: -1f, underFeet: true);
+    public void HealthBarFollow() => HealthBars.FollowBelow(healthBar, ghostModelTrasnform, barHeight, barClearTop, BarLowest, underFeet: true);
+
+    const float BarLowest = -1f;
 
     protected override void LateUpdate()
     {
         UpdatePositionModel();
         // Also while the boss waits, strikes or leaps: a bar left where the walk last put it crossed the top strip
         // and the screen's edges. Once the archer is down, Update has put the bar away for good.
-        if (isDie || !BarPlacedLate || healthBar?.transform.parent is not { } holder) return;
+        if (isDie || !BarPlacedLate) return;
         if (GameManager.Instance?.playerMove is { isDead: true }) return;
-        HealthBarFollow();
-        // Farther up the road than even under its feet clears the strip: it shows as the boss comes on.
-        bool show = Camera.main is not { } cam || HealthBars.BelowStrip(holder, cam, barClearTop);
-        if (holder.gameObject.activeSelf != show) holder.gameObject.SetActive(show);
+        HealthBars.FollowBelowOrHide(healthBar, ghostModelTrasnform, barHeight, barClearTop, BarLowest, underFeet: true);
     }
 
     protected virtual void UpdatePositionModel() => FighterMoves.FollowBody(transform, ghostModelTrasnform, bossAnimatior, isMoving);

@@ -67,13 +67,9 @@ public class EnemyCommon : Behaviour
             HealthBars.Follow(healthBar, model);
             return;
         }
-        HealthBars.FollowBelow(healthBar, model, barHeight, TopStrip.ClearFraction);
-        // Farther still, even the lowered bar would cross the strip's text: it shows again as the enemy comes on.
-        Transform? holder = healthBar.transform.parent;
-        Camera? cam = Camera.main;
-        if (holder == null || cam == null || health <= 0f) return;
-        bool show = HealthBars.BelowStrip(holder, cam, TopStrip.ClearFraction);
-        if (holder.gameObject.activeSelf != show) holder.gameObject.SetActive(show);
+        // The bar went with the last point.
+        if (health <= 0f) return;
+        HealthBars.FollowBelowOrHide(healthBar, model, barHeight, TopStrip.ClearFraction);
     }
 }
 
@@ -117,6 +113,20 @@ public static class HealthBars
     }
 
     const float BodyClearance = 0.3f, UnderFeet = -0.6f;
+
+    /// <summary>
+    /// As <see cref="FollowBelow"/>, and shown only while the bar's middle is below <paramref name="clearTop"/>: farther
+    /// up the road even the lowered bar would cross the top strip's text, and it shows again as its owner comes on.
+    /// </summary>
+    public static void FollowBelowOrHide(Image? bar, Transform? model, float height, float clearTop, float lowest = 0.5f, bool underFeet = false)
+    {
+        FollowBelow(bar, model, height, clearTop, lowest, underFeet);
+        Transform? holder = bar?.transform.parent;
+        Camera? cam = Camera.main;
+        if (holder == null || cam == null) return;
+        bool show = BelowStrip(holder, cam, clearTop);
+        if (holder.gameObject.activeSelf != show) holder.gameObject.SetActive(show);
+    }
 
     /// <summary>Whether the bar holder's middle shows below the top strip.</summary>
     public static bool BelowStrip(Transform holder, Camera cam, float clearTop) =>
