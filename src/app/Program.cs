@@ -33,13 +33,15 @@ public static class Program
         var size = new Option<string?>("--size") { HelpName = "WxH", Description = "Window size, WxH (default 540x960)" };
         var debugKeys = new Option<bool>("--debug-keys") { Description = "Keyboard test controls: D deletes every save, C completes, T reloads, A shoots" };
         var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Play a recorded run (replays/ in the data folder) from its own starting saves; with --headless, exit 3 if it ends differently" };
-        var root = new RootCommand(Description())
+        // The full description lists every tool, which takes them all in: made only when help is asked for.
+        var root = new RootCommand
         {
             headless, frames, levels, autoplay, seed, dataDir, noSave, level, screenshot, size, debugKeys, replay,
         };
 
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
+            root.Description = Description();
             root.Parse(["--help"]).Invoke();
             return ExitOk;
         }
