@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -165,7 +164,8 @@ public sealed class WindowHost : IDisposable
                 DrawFrame();
                 bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
                 Rlgl.DrawRenderBatchActive();
-                GlFinish.TryFinish();
+                // Frame timing then includes the GPU's (or llvmpipe's) work.
+                SystemGl.Finish();
                 Stats.EndFrame();
                 Raylib.EndDrawing();
                 if (f12) KeepF12Screenshot();
@@ -506,31 +506,5 @@ public sealed class WindowHost : IDisposable
         Raylib.CloseWindow();
         devices.Dispose();
         windowOpen = false;
-    }
-
-    /// <summary>glFinish, where the system GL library can be found: frame timing then includes the GPU's (or llvmpipe's) work.</summary>
-    static class GlFinish
-    {
-        static bool unavailable;
-
-        [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void LinuxFinish();
-        [DllImport("opengl32.dll", EntryPoint = "glFinish")] static extern void WindowsFinish();
-        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")] static extern void MacFinish();
-
-        public static void TryFinish()
-        {
-            if (unavailable) return;
-            try
-            {
-                if (OperatingSystem.IsLinux()) LinuxFinish();
-                else if (OperatingSystem.IsWindows()) WindowsFinish();
-                else if (OperatingSystem.IsMacOS()) MacFinish();
-                else unavailable = true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                unavailable = true;
-            }
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -225,7 +224,7 @@ internal sealed class UiAtlas
     // GL's own upload call cannot be reached; the whole chain is then rebuilt by the GL.
     unsafe bool UpdateLevelsBelow(int x, int y, int bw, int bh, byte[] block)
     {
-        if (chain == null || !GlLevels.Available) return false;
+        if (chain == null || !SystemGl.CanUploadLevels) return false;
         byte[] levelsData = chain;
         bool ok = true;
         Rlgl.EnableTexture(texture.Id);
@@ -234,7 +233,7 @@ internal sealed class UiAtlas
             PatchChain(levelsData, width, height, x, y, bw, bh, block, (level, rect, levelWidth, offset) =>
             {
                 fixed (byte* p = &levelsData[offset])
-                    ok &= GlLevels.Upload(level, rect.x, rect.y, rect.w, rect.h, levelWidth, p);
+                    ok &= SystemGl.UploadLevel(level, rect.x, rect.y, rect.w, rect.h, levelWidth, p);
             });
         }
         finally { Rlgl.DisableTexture(); }
@@ -262,40 +261,6 @@ internal sealed class UiAtlas
             Downsample(chain, src, w, h, dst, w2, x0, y0, x1, y1);
             patched?.Invoke(level, (x0, y0, x1 - x0, y1 - y0), w2, dst + (y0 * w2 + x0) * 4);
             src = dst; w = w2; h = h2;
-        }
-    }
-
-    /// <summary>glTexSubImage2D into one mip level of the bound texture, where the system GL library can be found.</summary>
-    static class GlLevels
-    {
-        const int Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, UnpackRowLength = 0x0CF2;
-        static bool unavailable;
-
-        public static bool Available => !unavailable;
-
-        [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")] static extern unsafe void LinuxSub(int target, int level, int x, int y, int w, int h, int format, int type, byte* data);
-        [DllImport("libGL.so.1", EntryPoint = "glPixelStorei")] static extern void LinuxStore(int name, int value);
-        [DllImport("opengl32.dll", EntryPoint = "glTexSubImage2D")] static extern unsafe void WindowsSub(int target, int level, int x, int y, int w, int h, int format, int type, byte* data);
-        [DllImport("opengl32.dll", EntryPoint = "glPixelStorei")] static extern void WindowsStore(int name, int value);
-        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexSubImage2D")] static extern unsafe void MacSub(int target, int level, int x, int y, int w, int h, int format, int type, byte* data);
-        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glPixelStorei")] static extern void MacStore(int name, int value);
-
-        // The rows of the rectangle are read out of a level rowLength pixels wide.
-        public static unsafe bool Upload(int level, int x, int y, int w, int h, int rowLength, byte* data)
-        {
-            if (unavailable) return false;
-            try
-            {
-                if (OperatingSystem.IsLinux()) { LinuxStore(UnpackRowLength, rowLength); LinuxSub(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, data); LinuxStore(UnpackRowLength, 0); }
-                else if (OperatingSystem.IsWindows()) { WindowsStore(UnpackRowLength, rowLength); WindowsSub(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, data); WindowsStore(UnpackRowLength, 0); }
-                else if (OperatingSystem.IsMacOS()) { MacStore(UnpackRowLength, rowLength); MacSub(Texture2D, level, x, y, w, h, Rgba, UnsignedByte, data); MacStore(UnpackRowLength, 0); }
-                else unavailable = true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                unavailable = true;
-            }
-            return !unavailable;
         }
     }
 
