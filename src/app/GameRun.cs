@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Stillshot.Game;
 using Stillshot.Platform;
 
@@ -57,11 +56,7 @@ public static class GameRun
         Log.Info($"start: {(s.Headless ? "headless" : "window")} seed {seed}, data in {s.DataDir}{(s.NoSave ? " (not saving)" : "")}");
         var options = new GameOptions { DebugKeys = s.DebugKeys, Autoplay = s.Autoplay };
 
-        // SIGINT, SIGTERM and SIGHUP end the game as closing the window does: the loop stops, the quit step runs.
-        var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        using PosixSignalRegistration? onTerm = ListenFor(PosixSignal.SIGTERM, cancel);
-        using PosixSignalRegistration? onHup = ListenFor(PosixSignal.SIGHUP, cancel);
+        using var signals = new StopOnSignals();
 
         Engine engine;
         RunCount count;
@@ -76,7 +71,7 @@ public static class GameRun
             engine.LoadSceneNow(0);
             stats = new FrameStats();
             frameCount = 0;
-            while (!engine.QuitRequested && !cancel.IsCancellationRequested)
+            while (!engine.QuitRequested && !signals.Requested)
             {
                 if (s.FrameLimit is int limit && frameCount >= limit) break;
                 if (count.LevelsDone()) break;
@@ -114,11 +109,11 @@ public static class GameRun
             });
             engine = made!;
             count = madeCount!;
-            frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => count.LevelsDone() || cancel.IsCancellationRequested);
+            frameCount = window.Run(s.FrameLimit ?? int.MaxValue, () => count.LevelsDone() || signals.Requested);
             stats = window.Stats;
         }
 
-        if (cancel.IsCancellationRequested) Log.Info("stopped by a signal");
+        if (signals.Requested) Log.Info("stopped by a signal");
         engine.Quit();
         RunReplay.Finish(engine);
         int exceptions = engine.ExceptionCount;
@@ -184,20 +179,6 @@ public static class GameRun
             if (doneAtFrame < 0) doneAtFrame = engine.Time.frameCount;
             return engine.Time.frameCount - doneAtFrame >= DrainFrames;
         }
-    }
-
-    /// <summary>Turns <paramref name="signal"/> into a request to end the run (null where the platform has no such signal).</summary>
-    internal static PosixSignalRegistration? ListenFor(PosixSignal signal, CancellationTokenSource cancel)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;   // no default termination: the frame loop ends the run
-                cancel.Cancel();
-            });
-        }
-        catch (PlatformNotSupportedException) { return null; }
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Stillshot.Game;
 using Stillshot.Platform;
 
@@ -34,16 +33,13 @@ public static class ReplayRun
         using var session = new ReplaySession(replay, temp, s.Headless);
         Engine engine = session.Engine;
         ReplayPlayback playback = session.Playback;
-        var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        using PosixSignalRegistration? onTerm = GameRun.ListenFor(PosixSignal.SIGTERM, cancel);
-        using PosixSignalRegistration? onHup = GameRun.ListenFor(PosixSignal.SIGHUP, cancel);
+        using var signals = new StopOnSignals();
         long limit = s.FrameLimit ?? long.MaxValue;
         FrameStats stats;
         if (s.Headless)
         {
             stats = new FrameStats();
-            session.PlayHeadless(limit, stats, cancel.Token);
+            session.PlayHeadless(limit, stats, signals.Token);
         }
         else
         {
@@ -60,7 +56,7 @@ public static class ReplayRun
             var viewer = new ReplayViewer(engine, playback) { StopAt = limit };
             viewer.Attach(window);
             window.OpenWhile(() => engine.LoadSceneNow(0));
-            window.Run(0, () => viewer.Done || cancel.IsCancellationRequested);
+            window.Run(0, () => viewer.Done || signals.Requested);
             stats = window.Stats;
         }
 
