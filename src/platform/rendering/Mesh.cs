@@ -27,6 +27,9 @@ public sealed class Mesh
     /// <summary>A coarser shape used for this mesh's outline hull (the rim is thin; its vertices are not).</summary>
     internal Mesh? outlineHull;
 
+    /// <summary>Every triangle's three vertex normals are the same (boxes, faceted meshes): its light is one colour.</summary>
+    internal readonly bool flatFaces;
+
     // Renderer-side upload slot; meaningful only for the GPU context generation it was made in.
     internal int gpuSlot = -1;
     internal int gpuGeneration;
@@ -51,6 +54,17 @@ public sealed class Mesh
         float r2 = 0;
         foreach (Vector3 p in positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, c));
         boundsRadius = MathF.Sqrt(r2);
+        flatFaces = FlatFaces(normals, indices);
+    }
+
+    static bool FlatFaces(Vector3[] normals, ushort[] indices)
+    {
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            Vector3 n = normals[indices[t]];
+            if (normals[indices[t + 1]] != n || normals[indices[t + 2]] != n) return false;
+        }
+        return normals.Length > 0;
     }
 
     static Mesh? cube, sphere, capsule, cylinder, plane, cone, quad;

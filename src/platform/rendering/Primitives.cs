@@ -97,21 +97,26 @@ internal static class Primitives
             float phi = -MathF.PI / 2 * ((float)i / capRings);
             rows.Add((-halfLength + r * MathF.Sin(phi), r * MathF.Cos(phi), MathF.Sin(phi)));
         }
-        int cols = segments + 1;
-        foreach (var (y, rr, ny) in rows)
+        // Each spot gets one vertex: a pole is one point, and the ring closes on its first column. Software GL shades
+        // every vertex of every instance on the drawing thread, and the shared ones look the same.
+        var rowStart = new int[rows.Count];
+        for (int row = 0; row < rows.Count; row++)
         {
+            var (y, rr, ny) = rows[row];
+            rowStart[row] = b.Count;
             float nxz = MathF.Sqrt(MathF.Max(0, 1 - ny * ny));
-            for (int s = 0; s <= segments; s++)
+            for (int s = 0; s < (rr > 1e-5f ? segments : 1); s++)
             {
                 Vector3 dir = Ring(s, segments);
                 b.Vertex(new Vector3(dir.X * rr, y, dir.Z * rr), Vector3.Normalize(new Vector3(dir.X * nxz, ny, dir.Z * nxz)));
             }
         }
+        int At(int row, int s) => rows[row].ringRadius > 1e-5f ? rowStart[row] + s % segments : rowStart[row];
         for (int row = 0; row < rows.Count - 1; row++)
         {
             for (int s = 0; s < segments; s++)
             {
-                int a = row * cols + s, c = a + 1, d = a + cols, e = d + 1;
+                int a = At(row, s), c = At(row, s + 1), d = At(row + 1, s), e = At(row + 1, s + 1);
                 // a and c on the upper row (c one step toward +X), d and e below them.
                 if (rows[row].ringRadius > 1e-5f) b.Triangle(a, e, c);
                 if (rows[row + 1].ringRadius > 1e-5f) b.Triangle(a, d, e);

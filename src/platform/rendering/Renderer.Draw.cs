@@ -28,12 +28,16 @@ internal sealed partial class Renderer
         Rlgl.EnableBackfaceCulling();
 
         SetCommonUniforms(lit, view);
+        SetCommonUniforms(litFlat, view);
         SetCommonUniforms(outline, view);
         SetCommonUniforms(shadow, view);
         SetCommonUniforms(water, view);
         lit.Set("uLightDir", lightDir);
         lit.Set("uLightColor", lightColor);
         lit.Set("uAmbient", ambient);
+        litFlat.Set("uLightDir", lightDir);
+        litFlat.Set("uLightColor", lightColor);
+        litFlat.Set("uAmbient", ambient);
 
         // Opaque: our front faces are clockwise on screen, which GL calls back faces.
         Rlgl.DisableColorBlend();
@@ -41,7 +45,7 @@ internal sealed partial class Renderer
         for (int i = 0; i < used.Count; i++)
         {
             GpuMesh g = used[i];
-            if (g.opaqueCount > 0) DrawInstanced(g, lit, g.opaque, g.opaqueCount);
+            if (g.opaqueCount > 0) DrawInstanced(g, Lit(g), g.opaque, g.opaqueCount);
         }
 
         if (patternBatches.Count > 0) DrawPatterned(view, lightDir, lightColor, ambient);
@@ -70,6 +74,8 @@ internal sealed partial class Renderer
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
     }
+
+    GpuShader Lit(GpuMesh g) => g.source.flatFaces ? litFlat : lit;
 
     void ResolveLight(in View view, out Vector3 dir, out Color color, out Color ambient)
     {
@@ -159,7 +165,7 @@ internal sealed partial class Renderer
             if (runScratch.Length < n) runScratch = new Matrix4x4[Math.Max(n, runScratch.Length * 2)];
             for (int i = 0; i < n; i++) runScratch[i] = transparent[start + i].instance;
             // Culled like the opaque pass, so a closed see-through shape does not double its own alpha.
-            DrawInstanced(g, lit, runScratch, n);
+            DrawInstanced(g, Lit(g), runScratch, n);
             start = end;
         }
     }

@@ -19,7 +19,7 @@ internal sealed partial class Renderer : IDisposable
 
     readonly int generation;
     readonly List<GpuMesh> meshes = new();
-    readonly GpuShader lit, outline, shadow, water, vignette;
+    readonly GpuShader lit, litFlat, outline, shadow, water, vignette;
     // One program per surface pattern, built the first time a floor of that kind is drawn.
     readonly GpuShader?[] patterned = new GpuShader?[(int)SurfacePattern.Pavers + 1];
     RlMesh waterGrid, waterPatch, screenQuad;   // drawn plainly, never instanced (raylib keeps the two apart per mesh)
@@ -32,7 +32,7 @@ internal sealed partial class Renderer : IDisposable
     internal int InstancesDrawn { get; private set; }
     /// <summary>Triangles submitted by the last scene draw: software GL runs their vertices on the drawing thread.</summary>
     internal int TrianglesDrawn { get; private set; }
-    internal bool ShadersOk => lit.Ok && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
+    internal bool ShadersOk => lit.Ok && litFlat.Ok && outline.Ok && shadow.Ok && water.Ok && vignette.Ok;
 
     /// <summary>What one render looks through and into.</summary>
     internal struct View
@@ -62,6 +62,7 @@ internal sealed partial class Renderer : IDisposable
     {
         generation = ++contextGeneration;
         lit = new GpuShader("lit", ShaderSources.LitVertex, ShaderSources.LitFragment, instanced: true);
+        litFlat = new GpuShader("lit flat", ShaderSources.LitFlatVertex, ShaderSources.LitFlatFragment, instanced: true);
         outline = new GpuShader("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, instanced: true);
         shadow = new GpuShader("shadow", ShaderSources.ShadowVertex, ShaderSources.ShadowFragment, instanced: true);
         water = new GpuShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, instanced: false);
@@ -87,7 +88,7 @@ internal sealed partial class Renderer : IDisposable
         Raylib.UnloadMesh(waterGrid);
         Raylib.UnloadMesh(waterPatch);
         Raylib.UnloadMesh(screenQuad);
-        lit.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
+        lit.Dispose(); litFlat.Dispose(); outline.Dispose(); shadow.Dispose(); water.Dispose(); vignette.Dispose();
         foreach (GpuShader? p in patterned) p?.Dispose();
         if (Active == this) Active = null;
     }

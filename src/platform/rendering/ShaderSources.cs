@@ -113,6 +113,49 @@ internal static class ShaderSources
         }
         """;
 
+    // ---- lit, flat-faced: boxes and faceted shapes, whose three vertex normals agree on every triangle ----
+
+    // The light is then the same all over a triangle and is worked out per vertex, exactly. The fog goes per vertex
+    // too, as on the floor: these faces are large on screen, and per pixel they were most of the picture's work.
+    internal const string LitFlatVertex = Common + Fog + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        flat out vec4 vLit;     // rgb lit colour, a alpha
+        out vec4 vFog;          // amount already zero on unlit surfaces
+        void main()
+        {
+            vec4 extra;
+            mat4 model = splitInstance(instanceTransform, extra);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(modelNormal(model, vertexNormal));
+            vec3 albedo = unpackRgb(extra.x);
+            vec3 emission = unpackRgb(extra.z);
+            float unlit = extra.w;
+            float direct = max(dot(n, -uLightDir), 0.0);
+            float hemi = 0.82 + 0.18 * n.y;
+            vec3 lit = albedo * (uAmbient * hemi + uLightColor * direct) + emission;
+            vLit = vec4(mix(lit, albedo + emission, unlit), extra.y);
+            vFog = fogAt(world.xyz);
+            vFog.a *= 1.0 - unlit;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string LitFlatFragment = "#version 330\n" + Grade + """
+        flat in vec4 vLit;
+        in vec4 vFog;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(grade(mix(vLit.rgb, vFog.rgb, vFog.a)), vLit.a);
+        }
+        """;
+
     // ---- patterned: the lit shader with a pattern laid over the albedo in the block's own grid ----
 
     internal const string PatternVertex = Common + Fog + """

@@ -106,6 +106,54 @@ public class MeshTests
         Assert.Equal(2, levels);
     }
 
+    [Theory]
+    [InlineData("Sphere")]
+    [InlineData("Capsule")]
+    [InlineData("LowSphere")]
+    public void RoundShapesShareEveryVertexTheirTrianglesMeet(string name)
+    {
+        // Software GL shades each vertex of each instance on the drawing thread: a pole or seam kept as copies
+        // of one spot costs a crowd's frame without changing a pixel.
+        Mesh first = Shape(name);
+        var versions = new List<Mesh> { first };
+        for (Mesh? m = first.lowDetail; m != null; m = m.lowDetail) versions.Add(m);
+        if (first.lowDetail?.outlineHull is Mesh hull) versions.Add(hull);
+        foreach (Mesh m in versions)
+            for (int i = 0; i < m.vertexCount; i++)
+                for (int j = i + 1; j < m.vertexCount; j++)
+                    Assert.False(Vector3.Distance(m.positions[i], m.positions[j]) < 1e-4f && Vector3.Distance(m.normals[i], m.normals[j]) < 1e-4f,
+                        $"{m.name}: vertices {i} and {j} are the same spot");
+    }
+
+    public static TheoryData<string, bool> Facedness => new()
+    {
+        { "Cube", true },
+        { "Octahedron", true },
+        { "Sphere", false },
+        { "Sphere tiny", false },
+        { "Capsule tiny", false },
+        { "Cylinder", false },     // flat caps, but round sides
+        { "Cone tiny", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Facedness))]
+    public void OnlyShapesWithOneNormalPerTriangleCountAsFlat(string name, bool flat)
+    {
+        // Flat shapes are lit once per vertex; a round one taken for flat would show its facets.
+        Assert.Equal(flat, Shape(name).flatFaces);
+    }
+
+    [Fact]
+    public void MeshesFromCodeAreFlatUnlessGivenNormalsThatBend()
+    {
+        var verts = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1) };
+        int[] tris = { 0, 1, 2, 0, 3, 1 };
+        Assert.True(Mesh.Create("wedge", verts, tris).flatFaces);
+        var bent = new[] { new Vector3(0, 0, -1), new Vector3(-1, 0, -1), new Vector3(0, 0, -1), new Vector3(-1, 0, 0) };
+        Assert.False(Mesh.Create("bent", verts, tris, bent).flatFaces);
+    }
+
     [Fact]
     public void MeshFromCodeWithoutNormalsIsFaceted()
     {
