@@ -20,32 +20,31 @@ public sealed class StuckArrows
         this.keep = keep;
     }
 
-    /// <summary>How many arrows were added and not yet handed back (some may have left meanwhile).</summary>
-    public int Count => held.Count;
-
     public void Add(ArrowArcher arrow)
     {
-        if (held.Contains(arrow)) return;
+        held.Remove(arrow);
         held.Add(arrow);
         if (held.Count <= keep) return;
-        ArrowArcher oldest = held[0];
-        held.RemoveAt(0);
-        HandBack(oldest);
+        // Some may have left already (out of the archer's range, a level rebuilt): only those still here count.
+        for (int i = held.Count - 1; i >= 0; i--)
+            if (!StillHere(held[i])) held.RemoveAt(i);
+        while (held.Count > keep)
+        {
+            held[0].DisableArrow();
+            held.RemoveAt(0);
+        }
     }
 
     /// <summary>Every arrow still stuck in the target goes back to the arrow pool.</summary>
     public void ReleaseAll()
     {
-        for (int i = 0; i < held.Count; i++) HandBack(held[i]);
+        for (int i = 0; i < held.Count; i++)
+            if (StillHere(held[i])) held[i].DisableArrow();
         held.Clear();
     }
 
     // An arrow the pool has already taken back (a level rebuilt, the kill's own hand-back) may fly elsewhere by now.
-    void HandBack(ArrowArcher arrow)
-    {
-        if (arrow.IsDestroyed || !arrow.isHit || !IsUnder(arrow.transform, owner)) return;
-        arrow.DisableArrow();
-    }
+    bool StillHere(ArrowArcher arrow) => !arrow.IsDestroyed && arrow.isHit && IsUnder(arrow.transform, owner);
 
     static bool IsUnder(Transform t, Transform root)
     {

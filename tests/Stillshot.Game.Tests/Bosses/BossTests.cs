@@ -101,6 +101,17 @@ public class BossTests
         Assert.True(new HashSet<ArrowArcher>(stuck).SetEquals(latest), $"{stuck.Count} arrows still stuck");
         Assert.All(stuck, a => Assert.Same(hurt, a.transform.parent));
         Assert.True(boss.health > 0f);
+
+        // Arrows that left meanwhile (past the archer's range, each puts itself away) make room: none still in it goes.
+        var flying = new List<ArrowArcher>();
+        for (int i = 0; i < 6; i++)
+        {
+            flying.Add(pool.GetObject());
+            flying[^1].gameObject.SetActive(true);
+        }
+        for (int i = 6; i < latest.Count; i++) latest[i].DisableArrow();
+        foreach (ArrowArcher a in flying) a.HitBoss(hurt, boss.champ_Common!);
+        Assert.All(latest.GetRange(0, 6).Concat(flying), a => Assert.Same(hurt, a.transform.parent));
     }
 
     [Fact]
