@@ -47,10 +47,11 @@ internal sealed class ColliderShape : RigidBodyShape
     public int staticVersion;
 
     public System.Numerics.Vector3 scale;   // world scale the geometry was built with
-    public readonly int[] listIndex = { -1, -1, -1 };
+    public readonly int[] listIndex = { -1, -1, -1, -1 };
 
     public int activePairs;            // trigger pairs that include this shape
     public bool removed;               // out of the world (parked on its collider, or gone)
+    public bool crowd;                 // its pairs with other crowd capsules are found by our own grid (PhysicsWorld.Crowd)
     public int epoch;                  // the world's epoch when made: a parked shape from before a reset is not reused
     public Jitter2.Dynamics.RigidBody? staticBody;   // a static collider's own library body, kept while parked
 

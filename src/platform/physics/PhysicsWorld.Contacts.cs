@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     int pairGeneration;
     Arbiter? lastBegun;
     readonly Action<Arbiter> onBeginCollide;
+    readonly World.WorldStep onPreStep;
 
     static readonly Comparison<ContactEvent> byKey = static (x, y) =>
     {
@@ -53,7 +54,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Which overlapping pairs the library's tree keeps at all. Every pair it keeps is looked at again each step,
     /// so pairs that can never make a contact stay out: shapes of one body, two static colliders, triggers (found
-    /// after the step by our own search) and layers that do not meet. A layer change puts the shape through the
+    /// after the step by our own search), two crowd capsules (found by the crowd's grid) and layers that do not meet. A layer change puts the shape through the
     /// tree again (<see cref="LayerChanged"/>), a matrix change the whole tree (<see cref="ApplyLayerMatrix"/>).
     /// Runs on worker threads: reads the shapes' own fields only.
     /// </summary>
@@ -63,6 +64,7 @@ public sealed partial class PhysicsWorld
         if (a.RigidBody == b.RigidBody) return false;
         if (a.body == null && b.body == null) return false;
         if (a.isTrigger || b.isTrigger) return false;
+        if (a.crowd && b.crowd) return false;   // found by the crowd's grid instead
         return Physics.LayersCollide(a.layer, b.layer);
     }
 

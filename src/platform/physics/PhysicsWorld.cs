@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : IDisposable
         this.engine = engine;
         MultiThreaded = true;
         onBeginCollide = OnBeginCollide;
+        onPreStep = OnPreStep;
         queryPre = QueryPre;
         sweepPre = QueryPre;
         sweepFirstPost = SweepFirstPost;
@@ -109,6 +110,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.DynamicTree.Filter = treePairFilter;
+        w.PreStep += onPreStep;
         directContacts = CanAddDirectly(w);
         return w;
     }
@@ -132,7 +134,8 @@ public sealed partial class PhysicsWorld : IDisposable
         PushTransforms(dt);
         long t1 = Engine.Timestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(dt, MultiThreaded && bodies.Count >= MultiThreadMinBodies);
+        crowdMultiThreaded = MultiThreaded && bodies.Count >= MultiThreadMinBodies;
+        world.Step(dt, crowdMultiThreaded);
         LastLibraryAllocBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         long t2 = Engine.Timestamp();
         PullTransforms();
@@ -160,6 +163,7 @@ public sealed partial class PhysicsWorld : IDisposable
         strips.Clear();
         stripCandidates.Clear();
         tilesToRemake.Clear();
+        crowdShapes.Clear();
         Array.Clear(solidsOnLayer);
         Array.Clear(triggersOnLayer);
         world.Clear();
@@ -453,6 +457,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             ComputeGeometry(s, t, rb.transform);
+            UpdateCrowd(s);
             rb.jbody!.AddShape(s, MassInertiaUpdateMode.Preserve);
             rb.shapes.Add(s);
             if (t != rb.transform) chainedShapes.Add(s);
@@ -467,6 +472,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (s.removed) return;
         s.removed = true;
+        LeaveCrowd(s);
         Collider c = s.collider;
         if (c.shape == s) c.shape = null;
         if (s.members != null)
@@ -524,7 +530,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (s == null) return;
         ComputeGeometry(s, c.transform, s.body?.transform);
         if (s.Detached) PlaceDetached(s);
-        else world.DynamicTree.Update(s);
+        else
+        {
+            UpdateCrowd(s);
+            world.DynamicTree.Update(s);
+        }
         if (s.body != null)
         {
             s.body.jbody?.SetActivationState(true);
@@ -640,7 +650,7 @@ public sealed partial class PhysicsWorld : IDisposable
 /// <summary>A list of shapes with swap removal through an index kept on each shape.</summary>
 internal sealed class ShapeList
 {
-    public const int Static = 0, Chained = 1, Trigger = 2;
+    public const int Static = 0, Chained = 1, Trigger = 2, Crowd = 3;
     readonly List<ColliderShape> items = new(256);
     readonly int slot;
 

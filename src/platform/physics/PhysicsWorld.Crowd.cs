@@ -1,0 +1,171 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JParallel = Jitter2.Parallelization.Parallel;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Stillshot.Platform;
+
+/// <summary>
+/// Capsules on bodies (characters) meet each other through a grid of our own instead of the library's tree. In a
+/// crowd the tree kept every pair whose grown boxes met, about six for each pair that touched, and looked at each
+/// of them every step; the grid offers, each step, only the pairs whose boxes meet now. The pairs it finds go
+/// through the same contact tests the tree's pairs went through, at the same point of the step (before the
+/// library's own narrow phase, with the same poses), so the contacts are the same.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    const float CrowdCellSize = 2f;
+    const int CrowdBucketCount = 1 << 12;
+
+    readonly ShapeList crowdShapes = new(ShapeList.Crowd);
+
+    struct CrowdBox
+    {
+        public JBoundingBox box;
+        public ulong shapeId;
+        public int x0, x1, z0, z1;   // the cells the box covers
+    }
+
+    CrowdBox[] crowdBoxes = new CrowdBox[256];
+    readonly int[] crowdHeads = new int[CrowdBucketCount];
+    int[] crowdNext = new int[1024];
+    int[] crowdEntry = new int[1024];        // index into crowdBoxes
+    long[] crowdEntryCell = new long[1024];  // the entry's own cell: buckets are shared by hashing
+    int crowdEntries;
+    bool crowdMultiThreaded;
+    Action<JParallel.Batch>? crowdBatch;
+
+    /// <summary>A capsule on a body, solid and standing along its frame's Y: its pairs with others like it are ours.</summary>
+    static bool IsCrowdCapsule(ColliderShape s) =>
+        s.kind == ShapeKind.Capsule && s.body != null && !s.isTrigger && !s.rotated;
+
+    /// <summary>
+    /// Puts the shape in or out of the crowd after its geometry was worked out, before the tree looks at its pairs
+    /// (the tree leaves the pairs of two crowd capsules to <see cref="FindCrowdContacts"/>).
+    /// </summary>
+    void UpdateCrowd(ColliderShape s)
+    {
+        bool crowd = !s.removed && IsCrowdCapsule(s);
+        if (crowd == s.crowd) return;
+        s.crowd = crowd;
+        if (crowd) crowdShapes.Add(s);
+        else crowdShapes.Remove(s);
+    }
+
+    void LeaveCrowd(ColliderShape s)
+    {
+        if (!s.crowd) return;
+        s.crowd = false;
+        crowdShapes.Remove(s);
+    }
+
+    void OnPreStep(TimeStep step) => FindCrowdContacts(crowdMultiThreaded);
+
+    /// <summary>
+    /// Every pair of crowd capsules whose world boxes meet, each once, through the tests the library's narrow phase
+    /// would give it. Runs inside the library's step, before its narrow phase.
+    /// </summary>
+    void FindCrowdContacts(bool multiThread)
+    {
+        int n = crowdShapes.Count;
+        if (n < 2) return;
+        if (crowdBoxes.Length < n) crowdBoxes = new CrowdBox[Math.Max(n, crowdBoxes.Length * 2)];
+        Array.Fill(crowdHeads, -1);
+        crowdEntries = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref CrowdBox c = ref crowdBoxes[i];
+            ColliderShape s = crowdShapes[i];
+            c.box = s.WorldBoundingBox;
+            c.shapeId = s.ShapeId;
+            c.x0 = CrowdCell(c.box.Min.X); c.x1 = CrowdCell(c.box.Max.X);
+            c.z0 = CrowdCell(c.box.Min.Z); c.z1 = CrowdCell(c.box.Max.Z);
+            // A box that is not finite, or spans more cells than a capsule can, is left out (a NaN is warned of where it comes in).
+            if (!(c.box.Min.X <= c.box.Max.X && c.box.Min.Z <= c.box.Max.Z) || (long)(c.x1 - c.x0 + 1) * (c.z1 - c.z0 + 1) > 64)
+            {
+                c.x1 = c.x0 - 1;
+                continue;
+            }
+            for (int x = c.x0; x <= c.x1; x++)
+                for (int z = c.z0; z <= c.z1; z++)
+                {
+                    if (crowdEntries == crowdNext.Length)
+                    {
+                        Array.Resize(ref crowdNext, crowdEntries * 2);
+                        Array.Resize(ref crowdEntry, crowdEntries * 2);
+                        Array.Resize(ref crowdEntryCell, crowdEntries * 2);
+                    }
+                    int bucket = CrowdBucket(x, z);
+                    crowdEntry[crowdEntries] = i;
+                    crowdEntryCell[crowdEntries] = CellKey(x, z);
+                    crowdNext[crowdEntries] = crowdHeads[bucket];
+                    crowdHeads[bucket] = crowdEntries++;
+                }
+        }
+
+        if (multiThread)
+        {
+            crowdBatch ??= CrowdPairs;
+            JParallel.ForBatch(0, n, JThreadPool.Instance.ThreadCount * 4, crowdBatch);
+        }
+        else CrowdPairs(new JParallel.Batch(0, n));
+    }
+
+    static int CrowdCell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) * (1f / CrowdCellSize));
+
+    static int CrowdBucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (CrowdBucketCount - 1));
+
+    static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>
+    /// The pairs of the capsules in the batch with capsules of higher id. A pair is taken in the one cell that holds
+    /// the low corner of where the two boxes meet, so it is taken once however many cells both cover.
+    /// May run on worker threads: reads the snapshot and the grid, and adds contacts only to its own pairs.
+    /// </summary>
+    void CrowdPairs(JParallel.Batch batch)
+    {
+        CrowdBox[] boxes = crowdBoxes;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            ref CrowdBox a = ref boxes[i];
+            for (int x = a.x0; x <= a.x1; x++)
+                for (int z = a.z0; z <= a.z1; z++)
+                {
+                    long cell = CellKey(x, z);
+                    for (int e = crowdHeads[CrowdBucket(x, z)]; e >= 0; e = crowdNext[e])
+                    {
+                        if (crowdEntryCell[e] != cell) continue;
+                        int j = crowdEntry[e];
+                        ref CrowdBox b = ref boxes[j];
+                        if (b.shapeId <= a.shapeId || JBoundingBox.Disjoint(a.box, b.box)) continue;
+                        if (CrowdCell(MathF.Max(a.box.Min.X, b.box.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.box.Min.Z)) != z) continue;
+                        CrowdPair(crowdShapes[i], crowdShapes[j]);
+                    }
+                }
+        }
+    }
+
+    /// <summary>What the tree's filter, the contact filter and the library's narrow phase would make of the pair.</summary>
+    void CrowdPair(ColliderShape a, ColliderShape b)
+    {
+        if (a.RigidBody == b.RigidBody || !Physics.LayersCollide(a.layer, b.layer)) return;
+        if (TryUprightCapsuleContact(a, b)) return;
+        // A capsule tipped over: the library's general test.
+        if (a.ShapeId > b.ShapeId) (a, b) = (b, a);
+        Jitter2.Dynamics.RigidBody ba = a.RigidBody, bb = b.RigidBody;
+        ref RigidBodyData da = ref ba.Data;
+        ref RigidBodyData db = ref bb.Data;
+        if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return;
+        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
+                out JVector pointA, out JVector pointB, out JVector normal, out _)) return;
+        if (world.EnableAuxiliaryContactPoints)
+        {
+            CollisionManifold manifold = default;
+            manifold.BuildManifold(a, b, pointA, pointB, normal);
+            world.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, normal, ref manifold);
+        }
+        else world.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, pointA, pointB, normal);
+    }
+}

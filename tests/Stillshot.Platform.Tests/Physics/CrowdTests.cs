@@ -1,0 +1,84 @@
+using System.Numerics;
+using Stillshot.Platform;
+
+namespace Stillshot.Platform.Tests.Physics;
+
+/// <summary>Characters meet each other through a grid of the layer's own, not the library's tree.</summary>
+public class CrowdTests
+{
+    public enum Other { Upright, TippedBody, LyingCollider }
+
+    // A character walked straight into another must push it ahead, never pass through it: wherever the pair stands
+    // on the grid's cells (across their edges and corners, at negative and far coordinates), and whether the other is
+    // upright, tipped over on its body (a crowd capsule the direct test leaves to the library) or a capsule laid along
+    // Z (no longer a crowd capsule: its pairs are the tree's).
+    [Theory]
+    [InlineData(0.3f, 0.3f, Other.Upright)]
+    [InlineData(-2.6f, -0.01f, Other.Upright)]
+    [InlineData(-1000.4f, 517.99f, Other.Upright)]
+    [InlineData(3.9f, 1.99f, Other.Upright)]
+    [InlineData(-0.7f, -4.5f, Other.TippedBody)]
+    [InlineData(-0.7f, -4.5f, Other.LyingCollider)]
+    public void WalkedIntoAnotherPushesItAhead(float x, float z, Other kind)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Rigidbody? walker = null, other = null;
+        host.Load(() =>
+        {
+            Make.Floor(new Vector3(x, -0.5f, z), new Vector3(30, 1, 30));
+            walker = Make.Character(new Vector3(x, 0, z), "Walker", kinematic: true);
+            walker.gameObject.AddComponent<Mover>().velocity = new Vector3(3, 0, 0);
+            var at = new Vector3(x + 1.2f, 0, z);   // 0.2 short of touching
+            switch (kind)
+            {
+                case Other.Upright:
+                    other = Make.Character(at, "Other");
+                    break;
+                case Other.TippedBody:
+                    // Turned a quarter about X: the capsule's core lies along Z (its middle a unit along Z from its
+                    // feet), across the walker's path at its knees.
+                    other = Make.Character(at + new Vector3(0, 0.5f, -1), "Other");
+                    other.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                    break;
+                default:
+                    other = Make.Character(at, "Other");
+                    var c = other.GetComponent<CapsuleCollider>()!;
+                    c.direction = 2;
+                    c.center = new Vector3(0, 0.5f, 0);
+                    break;
+            }
+        });
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            closest = MathF.Min(closest, other!.transform.position.X - walker!.transform.position.X);
+        }
+        Assert.True(walker!.transform.position.X > x + 1.4f, "the walker kept walking");
+        Assert.True(closest > 0.85f, $"the walker came within {closest} of the other's middle (radius 0.5 each)");
+    }
+
+    // A capsule whose collider turns from crowd capsule to lying capsule and back keeps colliding with the crowd.
+    [Fact]
+    public void ColliderTurnedOutOfTheCrowdAndBackStillCollides()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Rigidbody? walker = null, other = null;
+        host.Load(() =>
+        {
+            Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+            walker = Make.Character(Vector3.Zero, "Walker", kinematic: true);
+            walker.gameObject.AddComponent<Mover>().velocity = new Vector3(3, 0, 0);
+            other = Make.Character(new Vector3(2.4f, 0, 0), "Other");
+        });
+        var capsule = other!.GetComponent<CapsuleCollider>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            if (i == 10) { capsule.direction = 2; capsule.center = new Vector3(0, 0.5f, 0); }
+            if (i == 30) { capsule.direction = 1; capsule.center = new Vector3(0, 1, 0); }
+            host.Step();
+            float gap = other.transform.position.X - walker!.transform.position.X;
+            Assert.True(gap > 0.85f, $"step {i}: the walker came within {gap} of the other's middle");
+        }
+    }
+}
