@@ -118,16 +118,17 @@ public sealed partial class PhysicsWorld
     {
         if (s.members != null) return false;   // a strip's tiles take no contact callbacks
         GameObject own = s.collider.gameObject;
-        if (Hears(own)) return true;
+        if (Hears(own, BehaviourCallbacks.CollisionEnter)) return true;
         GameObject? bodyObject = s.body?.gameObject;
-        return bodyObject != null && bodyObject != own && Hears(bodyObject);
+        return bodyObject != null && bodyObject != own && Hears(bodyObject, BehaviourCallbacks.CollisionEnter);
     }
 
-    static bool Hears(GameObject go)
+    /// <summary>Whether a behaviour on the object takes any of these callbacks.</summary>
+    static bool Hears(GameObject go, BehaviourCallbacks callbacks)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.callbacks & BehaviourCallbacks.CollisionEnter) != 0) return true;
+            if (comps[i] is Behaviour b && (b.callbacks & callbacks) != 0) return true;
         return false;
     }
 

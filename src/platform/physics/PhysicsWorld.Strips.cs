@@ -85,10 +85,7 @@ public sealed partial class PhysicsWorld
     static bool CanJoinStrip(ColliderShape s)
     {
         if (s.members != null || s.staticBody == null || s.Detached) return false;
-        GameObject go = s.collider.gameObject;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.callbacks & ContactCallbacks) != 0) return false;
+        if (Hears(s.collider.gameObject, ContactCallbacks)) return false;
         JBody jb = s.staticBody;
         JQuaternion q = jb.Orientation;
         if (s.rotated) q *= s.rotation;
@@ -191,11 +188,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Before the step: strips whose tiles moved, turned or changed go back to tiles.</summary>
     void FollowStrips()
     {
-        for (int i = strips.Count - 1; i >= 0; i--)
-            if (i < strips.Count) StripStillLaid(strips[i]);
+        // Backwards: a strip that goes takes only its own place in the list.
+        for (int i = strips.Count - 1; i >= 0; i--) FollowStrip(strips[i]);
     }
 
-    bool StripStillLaid(ColliderShape strip)
+    void FollowStrip(ColliderShape strip)
     {
         var poses = strip.memberPoses!;
         Collider[] members = strip.members!;
@@ -205,10 +202,9 @@ public sealed partial class PhysicsWorld
             if (t.Version != poses[i].version || t.position != poses[i].position || t.rotation != poses[i].rotation)
             {
                 DissolveStrip(strip);
-                return false;
+                return;
             }
         }
-        return true;
     }
 
     /// <summary>The tile of <paramref name="s"/> at <paramref name="point"/> (the nearest along the strip), or its collider.</summary>

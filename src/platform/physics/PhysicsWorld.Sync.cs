@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     void PushTransforms(float dt)
     {
         FollowStrips();
-        RemakeTiles();
+        RemakeTiles();   // the tiles of strips split since the last step, by the game or just above
         for (int i = 0; i < staticShapes.Count; i++)
             if (staticShapes[i].members == null) FollowStatic(staticShapes[i]);
         for (int i = 0; i < chainedShapes.Count; i++) FollowChain(chainedShapes[i]);

@@ -129,7 +129,6 @@ public sealed partial class PhysicsWorld : IDisposable
             contactsPrewarmed = true;
             PrewarmContacts(world);
         }
-        RemakeTiles();
         MergePendingStrips();
         PushTransforms(dt);
         long t1 = Engine.Timestamp();
