@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     int pairGeneration;
     Arbiter? lastBegun;
     readonly Action<Arbiter> onBeginCollide;
-    readonly World.WorldStep onPreStep;
+    readonly World.WorldStep onPreStep, onPostStep;
 
     static readonly Comparison<ContactEvent> byKey = static (x, y) =>
     {

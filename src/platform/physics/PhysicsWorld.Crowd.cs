@@ -36,6 +36,11 @@ public sealed partial class PhysicsWorld
     int crowdEntries;
     bool crowdMultiThreaded;
     Action<JParallel.Batch>? crowdBatch;
+    int crowdBatchesQueued, crowdBatchesDone;
+    bool crowdRunsAlone;   // the library's narrow phase did not take our batches along: run them ourselves
+
+    /// <summary>The crowd's pairs are found in a parallel pass of their own rather than in the library's narrow phase.</summary>
+    internal bool CrowdRunsAlone => crowdRunsAlone;
 
     /// <summary>A capsule on a body, solid and standing along its frame's Y: its pairs with others like it are ours.</summary>
     static bool IsCrowdCapsule(ColliderShape s) =>
@@ -62,6 +67,14 @@ public sealed partial class PhysicsWorld
     }
 
     void OnPreStep(TimeStep step) => FindCrowdContacts(crowdMultiThreaded);
+
+    void OnPostStep(TimeStep step)
+    {
+        if (crowdBatchesQueued == crowdBatchesDone) return;
+        crowdBatchesQueued = crowdBatchesDone = 0;
+        crowdRunsAlone = true;
+        Log.Warn("physics: the library's narrow phase did not run the crowd's pairs; they run on their own from now on");
+    }
 
     /// <summary>
     /// Every pair of crowd capsules whose world boxes meet, each once, through the tests the library's narrow phase
@@ -105,12 +118,18 @@ public sealed partial class PhysicsWorld
                 }
         }
 
-        if (multiThread)
+        if (!multiThread)
         {
-            crowdBatch ??= CrowdPairs;
-            JParallel.ForBatch(0, n, JThreadPool.Instance.ThreadCount * 4, crowdBatch);
+            FindCrowdPairs(new JParallel.Batch(0, n));
+            return;
         }
-        else CrowdPairs(new JParallel.Batch(0, n));
+        // Queued only: the library's narrow phase, next, runs its own batches and these in one go, so the workers
+        // are woken and waited for once.
+        crowdBatch ??= CrowdPairs;
+        int tasks = JThreadPool.Instance.ThreadCount * 4;
+        crowdBatchesQueued = tasks;
+        crowdBatchesDone = 0;
+        JParallel.ForBatch(0, n, tasks, crowdBatch, execute: crowdRunsAlone);
     }
 
     static int CrowdCell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) * (1f / CrowdCellSize));
@@ -125,6 +144,12 @@ public sealed partial class PhysicsWorld
     /// May run on worker threads: reads the snapshot and the grid, and adds contacts only to its own pairs.
     /// </summary>
     void CrowdPairs(JParallel.Batch batch)
+    {
+        FindCrowdPairs(batch);
+        Interlocked.Increment(ref crowdBatchesDone);
+    }
+
+    void FindCrowdPairs(JParallel.Batch batch)
     {
         CrowdBox[] boxes = crowdBoxes;
         for (int i = batch.Start; i < batch.End; i++)

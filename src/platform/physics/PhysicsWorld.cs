@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
         MultiThreaded = true;
         onBeginCollide = OnBeginCollide;
         onPreStep = OnPreStep;
+        onPostStep = OnPostStep;
         queryPre = QueryPre;
         sweepPre = QueryPre;
         sweepFirstPost = SweepFirstPost;
@@ -111,6 +112,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         w.DynamicTree.Filter = treePairFilter;
         w.PreStep += onPreStep;
+        w.PostStep += onPostStep;
         directContacts = CanAddDirectly(w);
         return w;
     }

@@ -58,6 +58,22 @@ public class CrowdTests
         Assert.True(closest > 0.85f, $"the walker came within {closest} of the other's middle (radius 0.5 each)");
     }
 
+    // Stepped on the workers, the crowd's pairs go along with the library's narrow phase, which must run them.
+    [Fact]
+    public void LargeCrowdsPairsRunInTheLibrarysNarrowPhase()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        host.Load(() =>
+        {
+            Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            for (int i = 0; i < 200; i++)
+                Make.Character(new Vector3(i % 20 * 1.5f - 15, 0, i / 20 * 1.5f - 7.5f), $"C{i}").gameObject.AddComponent<Driver>().velocity = new Vector3(1, 0, 0);
+        });
+        host.Engine.Physics.MultiThreaded = true;
+        host.StepSeconds(0.5f);
+        Assert.False(host.Engine.Physics.CrowdRunsAlone);
+    }
+
     // A capsule whose collider turns from crowd capsule to lying capsule and back keeps colliding with the crowd.
     [Fact]
     public void ColliderTurnedOutOfTheCrowdAndBackStillCollides()
