@@ -50,12 +50,15 @@ public sealed class AnimationSystem
         instanced.BeginPass();
         try
         {
-            for (int i = 0; i < instanced.Count; i++)
+            if (!TickCrowdInParallel(scaled, real))
             {
-                InstancedAnimation? a = instanced[i];
-                if (a == null) continue;
-                try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled); }
-                catch (Exception e) { engine.ReportException(a, e); }
+                for (int i = 0; i < instanced.Count; i++)
+                {
+                    InstancedAnimation? a = instanced[i];
+                    if (a == null) continue;
+                    try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled); }
+                    catch (Exception e) { engine.ReportException(a, e); }
+                }
             }
         }
         finally { instanced.EndPass(); }
@@ -64,6 +67,76 @@ public sealed class AnimationSystem
     }
 
     internal void QueueEvent(Animator a, string method) => events.Add((a, method));
+
+    /// <summary>
+    /// Crowds at least this large are posed on the shared workers as well as this thread. Below it the wake-up, and
+    /// the parts then read on this thread from other cores' caches, cost more than the split saves: 300 characters
+    /// pose in under 0.1 ms on one thread, and took longer split on a busy machine.
+    /// </summary>
+    public int ParallelCrowd { get; set; } = 500;
+
+    readonly CrowdJob crowdJob = new();
+
+    // Each character bound to parts of its own is posed wherever a range of the crowd falls, since it cannot change
+    // anyone else's pose. The rest (binding anew, rigs sharing parts, every exception report) then go here, in the
+    // registry's order; a rig sharing parts never shares them with one posed on a worker.
+    bool TickCrowdInParallel(float scaled, float real)
+    {
+        int n = instanced.Count;
+        if (n < ParallelCrowd || ParallelJobs.Shared.WorkerCount == 0) return false;
+        CrowdJob job = crowdJob;
+        if (job.left.Length < n)
+        {
+            job.left = new bool[Math.Max(n, job.left.Length * 2)];
+            job.failed = new Exception?[job.left.Length];
+        }
+        job.Set(this, scaled, real);
+        try { ParallelJobs.Shared.For(n, job, ParallelCrowd); }
+        finally { job.Set(null, 0, 0); }
+        for (int i = 0; i < n; i++)
+        {
+            InstancedAnimation? a = instanced[i];
+            if (job.failed[i] is { } e)
+            {
+                job.failed[i] = null;
+                if (a != null) engine!.ReportException(a, e);
+            }
+            if (!job.left[i]) continue;
+            job.left[i] = false;
+            if (a == null) continue;
+            try { a.Tick(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled); }
+            catch (Exception x) { engine!.ReportException(a, x); }
+        }
+        return true;
+    }
+
+    sealed class CrowdJob : IRangeJob
+    {
+        public bool[] left = Array.Empty<bool>();           // per registry slot: to be ticked on the main thread after
+        public Exception?[] failed = Array.Empty<Exception?>();
+        AnimationSystem? system;
+        float scaled, real;
+
+        public void Set(AnimationSystem? s, float scaledDelta, float realDelta)
+        {
+            system = s;
+            scaled = scaledDelta;
+            real = realDelta;
+        }
+
+        public void Run(int start, int end)
+        {
+            Registry<InstancedAnimation> list = system!.instanced;
+            for (int i = start; i < end; i++)
+            {
+                InstancedAnimation? a = list[i];
+                if (a == null) continue;
+                if (!a.ReadyForWorker) { left[i] = true; continue; }
+                try { a.Advance(a.updateMode == AnimatorUpdateMode.Unscaled ? real : scaled); }
+                catch (Exception e) { failed[i] = e; }
+            }
+        }
+    }
 
     void FireEvents()
     {

@@ -72,16 +72,71 @@ public sealed class InstancedAnimation : Component
 
     internal void Tick(float dt)
     {
-        if (clips.Count == 0) return;
+        if (Prepare()) Advance(dt);
+    }
+
+    /// <summary>
+    /// The part of a tick that may meet shared state: binding the clips and parts when they changed. True when
+    /// there is a pose to advance.
+    /// </summary>
+    bool Prepare()
+    {
+        if (clips.Count == 0) return false;
         if (set == null || !set.Matches(clips))
         {
             set = ClipSet.For(clips);
             binding = new PoseBinding(set.layout, transform);
+            ownsItsParts = binding.TransformsOnly && !FlagRigsSharingParts();
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Bound to parts no other crowd rig poses, and posing nothing but their transforms: a tick then touches nothing
+    /// of anyone else's and may run on a worker thread. Only reads, so it may be asked there.
+    /// </summary>
+    internal bool ReadyForWorker => ownsItsParts && clips.Count > 0 && set != null && set.Matches(clips);
+
+    [NotCloned] bool ownsItsParts;
+
+    // A crowd rig above, beside or below this one may pose the same parts; both then stay on the main thread.
+    // Looked at once per binding, from both sides, so a rig put inside one already bound flags that one too.
+    bool FlagRigsSharingParts()
+    {
+        bool shared = false;
+        for (Transform? p = transform.parent; p != null; p = p.parent)
+            shared |= FlagOthersOn(p);
+        return FlagBelow(transform) | shared;
+    }
+
+    bool FlagBelow(Transform t)
+    {
+        bool shared = FlagOthersOn(t);
+        for (int i = 0; i < t.childCount; i++) shared |= FlagBelow(t.GetChild(i));
+        return shared;
+    }
+
+    bool FlagOthersOn(Transform t)
+    {
+        bool shared = false;
+        var comps = t.owner.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not InstancedAnimation other || other == this) continue;
+            other.ownsItsParts = false;
+            shared = true;
+        }
+        return shared;
+    }
+
+    /// <summary>Moves the clip time on and poses the parts; <see cref="Prepare"/> has returned true this frame.</summary>
+    internal void Advance(float dt)
+    {
         if (current < 0 || current >= clips.Count) current = 0;
         if (previous >= clips.Count) previous = -1;
         dt *= speed > 0 && float.IsFinite(speed) ? speed : 0;
 
+        ClipSet set = this.set!;
         AnimationClip cur = clips[current];
         time += dt / Length(cur);
         float f = 1;

@@ -112,8 +112,12 @@ internal sealed class PoseBinding
             if (t != null && kinds[c] == ClipProperty.GraphicAlpha) graphics[channelPath[c]] = t.owner.GetComponent<Graphic>();
             rest[c] = Read(c);
             pose[c] = rest[c];
+            if (t != null && kinds[c] is ClipProperty.GraphicAlpha or ClipProperty.Active) TransformsOnly = false;
         }
     }
+
+    /// <summary>Whether applying the pose only ever writes local transform values (no activation, no UI alpha).</summary>
+    public bool TransformsOnly { get; } = true;
 
     /// <summary>Finds a descendant by a path of names ("" is the root itself); null if any step is missing.</summary>
     public static Transform? Resolve(Transform root, string path)

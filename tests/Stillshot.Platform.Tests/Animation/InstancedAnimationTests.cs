@@ -185,4 +185,107 @@ public class InstancedAnimationTests
 
         Assert.Equal(blended.pose, single.pose);
     }
+
+    // ---- a crowd posed on several threads ----
+
+    static readonly AnimationClip Sway = new AnimationClip("K_Sway", 0.7f, loop: true)
+        .Euler("Hips/Spine", (0, new Vector3(0, -30, 5)), (0.35f, new Vector3(10, 40, 0)), (0.7f, new Vector3(0, -30, 5)))
+        .Position("Hips/Spine/Arm", (0, new Vector3(0.5f, 0, 0)), (0.7f, new Vector3(0.9f, 0.2f, 0)));
+
+    // A crowd large enough to be split among the workers, each copy at its own speed and clip, with one rig that
+    // shares a part with another (a second crowd rig on the first one's hips); returns every posed part.
+    static (HeadlessHost, List<Transform>) Crowd(int count, bool parallel, Action<List<InstancedAnimation>>? midway = null)
+    {
+        var host = new HeadlessHost();
+        var crowd = new List<InstancedAnimation>();
+        host.Load(() =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Rig r = Rig.Build(null);
+                var ia = r.root.AddComponent<InstancedAnimation>();
+                ia.clips.AddRange(new[] { Sway, Walk, Dead });
+                ia.speed = 0.5f + i % 7 * 0.25f;
+                crowd.Add(ia);
+            }
+        });
+        host.Engine.Animation.ParallelCrowd = parallel ? 200 : int.MaxValue;
+        var inner = crowd[3].transform.Find("Hips")!.gameObject.AddComponent<InstancedAnimation>();
+        inner.clips.Add(new AnimationClip("K_Reach", 1, loop: true).Position("Spine/Arm", CurveMode.Linear, (0, new Vector3(3, 0, 0)), (1, new Vector3(4, 0, 0))));
+        for (int f = 0; f < 40; f++)
+        {
+            if (f == 10) for (int i = 0; i < count; i += 3) crowd[i].CrossFade(i % 2 == 0 ? "K_Walk" : "K_Dead", 0.2f);
+            if (f == 20) midway?.Invoke(crowd);
+            host.Step();
+        }
+        var parts = new List<Transform>();
+        foreach (InstancedAnimation ia in crowd) parts.AddRange(new[] { ia.transform.Find("Hips")!, ia.transform.Find("Hips")!.Find("Spine")!, ia.transform.Find("Hips")!.Find("Spine")!.Find("Arm")! });
+        return (host, parts);
+    }
+
+    [Fact]
+    public void ACrowdPosedOnWorkersIsPosedToTheBitAsInOrder()
+    {
+        // Late in the run a crowd rig goes inside one already posed on a worker, sharing its parts from then on.
+        static void Nest(List<InstancedAnimation> crowd)
+        {
+            var late = crowd[250].transform.Find("Hips")!.gameObject.AddComponent<InstancedAnimation>();
+            late.clips.Add(new AnimationClip("K_Late", 1, loop: true).Position("Spine/Arm", CurveMode.Linear, (0, new Vector3(-3, 0, 0)), (1, new Vector3(-4, 0, 0))));
+        }
+        var (inOrder, expected) = Crowd(300, parallel: false, Nest);
+        var (split, actual) = Crowd(300, parallel: true, Nest);
+        using var _ = inOrder;
+        using var __ = split;
+        Assert.True(ParallelJobs.Shared.WorkerCount > 0, "the shared pool has workers on this machine");
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i].localPosition, actual[i].localPosition);
+            Assert.Equal(expected[i].localRotation, actual[i].localRotation);
+        }
+        // The shared arm ends where the later rig in the registry put it, as the in-order pass leaves it.
+        Assert.InRange(actual[3 * 3 + 2].localPosition.X, 3f, 4f);
+        Assert.InRange(actual[250 * 3 + 2].localPosition.X, -4f, -3f);
+    }
+
+    [Fact]
+    public void ABrokenCopyInASplitCrowdIsReportedEachFrameAndTheRestArePosed()
+    {
+        var (host, parts) = Crowd(260, parallel: true, crowd => crowd[100].clips.Add(null!));
+        using var _ = host;
+        Assert.Equal(20, host.Engine.ExceptionCount);              // frames 20 to 39, once each
+        Assert.NotEqual(Quaternion.Identity, parts[101 * 3 + 1].localRotation);
+        Assert.NotEqual(Quaternion.Identity, parts[259 * 3 + 1].localRotation);
+    }
+
+    // Two crowd rigs that can reach the same part must both stay on the main thread, whichever was bound first.
+    [Theory]
+    [InlineData("inside", false)]          // the second rig sits on the first one's hips
+    [InlineData("inside", true)]           // the same, the first bound (and found alone) before the second came
+    [InlineData("same object", false)]     // two on one root
+    [InlineData("apart", false)]           // siblings share nothing
+    public void RigsThatCanShareAPartAreKeptOffTheWorkers(string arrangement, bool firstBoundAlone)
+    {
+        using var host = new HeadlessHost();
+        Rig first = null!, second = null!;
+        host.Load(() =>
+        {
+            first = Rig.Build(null);
+            second = Rig.Build(null);
+        });
+        var a = first.root.AddComponent<InstancedAnimation>();
+        a.clips.Add(Sway);
+        if (firstBoundAlone) host.Step();
+        GameObject where = arrangement switch
+        {
+            "inside" => first.hips.gameObject,
+            "same object" => first.root,
+            _ => second.root,
+        };
+        var b = where.AddComponent<InstancedAnimation>();
+        b.clips.Add(Walk);
+        host.Step();
+        bool shared = arrangement != "apart";
+        Assert.Equal(!shared, a.ReadyForWorker);
+        Assert.Equal(!shared, b.ReadyForWorker);
+    }
 }
