@@ -17,6 +17,9 @@ public sealed class Transform : Component
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
+    // Every child is known dirty: cleared whenever a child works out its world values. A character whose parts
+    // nobody reads between moves (a headless crowd) is then marked dirty without visiting its children each time.
+    bool childrenDirty;
 
     /// <summary>Bumped on every change of this transform's own local pose (not on a parent's move).</summary>
     public int Version { get; private set; }
@@ -215,7 +218,9 @@ public sealed class Transform : Component
         // A dirty transform's descendants are dirty too: they can only be cleaned through it.
         if (worldDirty) return;
         worldDirty = true;
+        if (childrenDirty) return;
         for (int i = 0; i < children.Count; i++) children[i].PropagateDirty();
+        childrenDirty = true;
     }
 
     void UpdateWorld()
@@ -231,6 +236,7 @@ public sealed class Transform : Component
         {
             localToWorld = local * parentValue.localToWorldMatrix;
             worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
+            parentValue.childrenDirty = false;
         }
         worldDirty = false;
     }
