@@ -54,7 +54,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Which overlapping pairs the library's tree keeps at all. Every pair it keeps is looked at again each step,
     /// so pairs that can never make a contact stay out: shapes of one body, two static colliders, triggers (found
-    /// after the step by our own search), two crowd capsules (found by the crowd's grid) and layers that do not meet. A layer change puts the shape through the
+    /// after the step by our own search), a crowd capsule with another or with a static collider (found by the
+    /// crowd's grids) and layers that do not meet. A layer change puts the shape through the
     /// tree again (<see cref="LayerChanged"/>), a matrix change the whole tree (<see cref="ApplyLayerMatrix"/>).
     /// Runs on worker threads: reads the shapes' own fields only.
     /// </summary>
@@ -64,7 +65,8 @@ public sealed partial class PhysicsWorld
         if (a.RigidBody == b.RigidBody) return false;
         if (a.body == null && b.body == null) return false;
         if (a.isTrigger || b.isTrigger) return false;
-        if (a.crowd && b.crowd) return false;   // found by the crowd's grid instead
+        // Found by the crowd's grids instead: a crowd capsule with another or with a static collider.
+        if (a.crowd && (b.crowd || b.body == null) || b.crowd && a.body == null) return false;
         return Physics.LayersCollide(a.layer, b.layer);
     }
 

@@ -8,11 +8,11 @@ using JThreadPool = Jitter2.Parallelization.ThreadPool;
 namespace Stillshot.Platform;
 
 /// <summary>
-/// Capsules on bodies (characters) meet each other through a grid of our own instead of the library's tree. In a
-/// crowd the tree kept every pair whose grown boxes met, about six for each pair that touched, and looked at each
-/// of them every step; the grid offers, each step, only the pairs whose boxes meet now. The pairs it finds go
-/// through the same contact tests the tree's pairs went through, at the same point of the step (before the
-/// library's own narrow phase, with the same poses), so the contacts are the same.
+/// Capsules on bodies (characters) meet each other, and the static colliders (floor strips, walls), through grids of
+/// our own instead of the library's tree. In a crowd the tree kept every pair whose grown boxes met, about six for
+/// each pair that touched, and looked at each of them every step; the grids offer, each step, only the pairs whose
+/// boxes meet now. The pairs they find go through the same contact tests the tree's pairs went through, at the same
+/// point of the step (the library's narrow phase, with the same poses), so the contacts are the same.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -38,6 +38,55 @@ public sealed partial class PhysicsWorld
     Action<JParallel.Batch>? crowdBatch;
     int crowdBatchesQueued, crowdBatchesDone;
     bool crowdRunsAlone;   // the library's narrow phase did not take our batches along: run them ourselves
+
+    // The static solid shapes, in a grid of their own, made again when one of them comes, goes, moves or changes.
+    const int MaxCellsPerStatic = 1024;        // a larger one is looked at by every capsule instead
+    readonly List<ColliderShape> gridStatics = new(256);
+    readonly List<ColliderShape> largeStatics = new(8);
+    readonly int[] staticHeads = new int[CrowdBucketCount];
+    int[] staticNext = new int[1024];
+    int[] staticEntry = new int[1024];
+    long[] staticEntryCell = new long[1024];
+    int staticEntries;
+    bool staticGridStale = true;
+
+    /// <summary>A static shape came, went, moved or changed: the crowd's static grid is made again before the next step.</summary>
+    void StaticsChanged() => staticGridStale = true;
+
+    void BuildStaticGrid()
+    {
+        staticGridStale = false;
+        gridStatics.Clear();
+        largeStatics.Clear();
+        Array.Fill(staticHeads, -1);
+        staticEntries = 0;
+        for (int i = 0; i < staticShapes.Count; i++)
+        {
+            ColliderShape s = staticShapes[i];
+            if (s.isTrigger || s.Detached || s.removed) continue;
+            JBoundingBox b = s.WorldBoundingBox;
+            if (!(b.Min.X <= b.Max.X && b.Min.Z <= b.Max.Z)) continue;
+            int x0 = CrowdCell(b.Min.X), x1 = CrowdCell(b.Max.X), z0 = CrowdCell(b.Min.Z), z1 = CrowdCell(b.Max.Z);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerStatic) { largeStatics.Add(s); continue; }
+            int index = gridStatics.Count;
+            gridStatics.Add(s);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (staticEntries == staticNext.Length)
+                    {
+                        Array.Resize(ref staticNext, staticEntries * 2);
+                        Array.Resize(ref staticEntry, staticEntries * 2);
+                        Array.Resize(ref staticEntryCell, staticEntries * 2);
+                    }
+                    int bucket = CrowdBucket(x, z);
+                    staticEntry[staticEntries] = index;
+                    staticEntryCell[staticEntries] = CellKey(x, z);
+                    staticNext[staticEntries] = staticHeads[bucket];
+                    staticHeads[bucket] = staticEntries++;
+                }
+        }
+    }
 
     /// <summary>The crowd's pairs are found in a parallel pass of their own rather than in the library's narrow phase.</summary>
     internal bool CrowdRunsAlone => crowdRunsAlone;
@@ -83,7 +132,8 @@ public sealed partial class PhysicsWorld
     void FindCrowdContacts(bool multiThread)
     {
         int n = crowdShapes.Count;
-        if (n < 2) return;
+        if (n == 0) return;
+        if (staticGridStale) BuildStaticGrid();
         if (crowdBoxes.Length < n) crowdBoxes = new CrowdBox[Math.Max(n, crowdBoxes.Length * 2)];
         Array.Fill(crowdHeads, -1);
         crowdEntries = 0;
@@ -155,6 +205,7 @@ public sealed partial class PhysicsWorld
         for (int i = batch.Start; i < batch.End; i++)
         {
             ref CrowdBox a = ref boxes[i];
+            if (a.x1 < a.x0) continue;   // left out of the grid
             for (int x = a.x0; x <= a.x1; x++)
                 for (int z = a.z0; z <= a.z1; z++)
                 {
@@ -168,7 +219,21 @@ public sealed partial class PhysicsWorld
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.box.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.box.Min.Z)) != z) continue;
                         CrowdPair(crowdShapes[i], crowdShapes[j]);
                     }
+                    for (int e = staticHeads[CrowdBucket(x, z)]; e >= 0; e = staticNext[e])
+                    {
+                        if (staticEntryCell[e] != cell) continue;
+                        ColliderShape s = gridStatics[staticEntry[e]];
+                        JBoundingBox b = s.WorldBoundingBox;
+                        if (JBoundingBox.Disjoint(a.box, b)) continue;
+                        if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
+                        CrowdPair(crowdShapes[i], s);
+                    }
                 }
+            for (int k = 0; k < largeStatics.Count; k++)
+            {
+                ColliderShape s = largeStatics[k];
+                if (!JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) CrowdPair(crowdShapes[i], s);
+            }
         }
     }
 

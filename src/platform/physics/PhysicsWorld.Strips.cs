@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
         jb.AddShape(strip, MassInertiaUpdateMode.Preserve);
         strip.staticBody = jb;
         staticShapes.Add(strip);
+        StaticsChanged();
         CountOnLayer(strip, strip.layer, +1);
         byShapeId[strip.ShapeId] = strip;
         for (int i = 0; i < n; i++) members[i].shape = strip;

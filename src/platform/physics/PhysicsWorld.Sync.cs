@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         JBody jb = s.RigidBody;
         if (p != s.staticPosition) jb.Position = p.ToJ();
         if (q != s.staticRotation) jb.Orientation = q.ToJ();
+        StaticsChanged();
         s.staticPosition = p;
         s.staticRotation = q;
     }

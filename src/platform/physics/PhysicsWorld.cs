@@ -165,6 +165,9 @@ public sealed partial class PhysicsWorld : IDisposable
         stripCandidates.Clear();
         tilesToRemake.Clear();
         crowdShapes.Clear();
+        gridStatics.Clear();
+        largeStatics.Clear();
+        StaticsChanged();
         Array.Clear(solidsOnLayer);
         Array.Clear(triggersOnLayer);
         world.Clear();
@@ -453,6 +456,7 @@ public sealed partial class PhysicsWorld : IDisposable
             s.staticRotation = t.rotation;
             s.staticVersion = t.Version;
             staticShapes.Add(s);
+            StaticsChanged();
             OfferForStrip(s);
         }
         else
@@ -504,6 +508,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (s.body == null)
         {
             staticShapes.Remove(s);
+            StaticsChanged();
             JBody jb = s.staticBody!;
             if (park) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             else { world.Remove(jb); s.staticBody = null; }
@@ -534,6 +539,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             UpdateCrowd(s);
+            if (s.body == null) StaticsChanged();
             world.DynamicTree.Update(s);
         }
         if (s.body != null)

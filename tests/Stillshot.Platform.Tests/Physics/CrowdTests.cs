@@ -97,4 +97,41 @@ public class CrowdTests
             Assert.True(gap > 0.85f, $"step {i}: the walker came within {gap} of the other's middle");
         }
     }
+
+    // Characters stand on static floors however large or far out, and stop at a wall where it stands now: moved,
+    // taken away or put back between steps.
+    public enum WallChange { None, Moved, Disabled, DisabledAndBack }
+
+    [Theory]
+    [InlineData(0f, 0f, 30f, WallChange.None)]
+    [InlineData(0f, 0f, 300f, WallChange.None)]          // wider than the grid takes: looked at by every capsule
+    [InlineData(-1000.4f, 517.99f, 30f, WallChange.None)]
+    [InlineData(0f, 0f, 30f, WallChange.Moved)]
+    [InlineData(0f, 0f, 30f, WallChange.Disabled)]
+    [InlineData(0f, 0f, 30f, WallChange.DisabledAndBack)]
+    public void CharacterStandsOnTheFloorAndStopsAtTheWall(float x, float z, float floorSize, WallChange change)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Rigidbody? walker = null;
+        GameObject? wall = null;
+        host.Load(() =>
+        {
+            Make.Floor(new Vector3(x, -0.5f, z), new Vector3(floorSize, 1, floorSize));
+            wall = Make.Box(new Vector3(x + 5, 1, z), new Vector3(1, 2, 6), "Wall");   // face at x + 4.5
+            walker = Make.Character(new Vector3(x, 0, z), "Walker");
+            walker.gameObject.AddComponent<Driver>().velocity = new Vector3(3, 0, 0);
+        });
+        host.StepSeconds(0.1f);   // a few steps: the grids are made
+        if (change == WallChange.Moved) wall!.transform.position = new Vector3(x + 3, 1, z);        // face at x + 2.5
+        if (change is WallChange.Disabled or WallChange.DisabledAndBack) wall!.SetActive(false);
+        host.StepSeconds(0.1f);
+        if (change == WallChange.DisabledAndBack) wall!.SetActive(true);
+        host.StepSeconds(3);
+
+        Vector3 p = walker!.transform.position;
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+        float stop = change == WallChange.Moved ? 2f : 4f;   // the wall's face less the capsule's radius
+        if (change == WallChange.Disabled) Assert.True(p.X > x + 6, $"walked through where the wall was: at {p.X - x}");
+        else Assert.InRange(p.X - x, stop - 0.2f, stop + 0.05f);
+    }
 }
