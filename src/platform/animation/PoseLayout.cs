@@ -18,6 +18,26 @@ internal sealed class PoseLayout
     public int ChannelPath(int c) => channels[c].path;
     public ClipProperty ChannelProperty(int c) => channels[c].property;
 
+    ClipProperty[] kinds = Array.Empty<ClipProperty>();
+    int[] channelPaths = Array.Empty<int>();
+
+    /// <summary>
+    /// Per channel, its property and part: one copy for every object the layout poses, so a crowd reads them from
+    /// one place instead of a copy each. Made again if channels were added since.
+    /// </summary>
+    public (ClipProperty[] kinds, int[] paths) ChannelTables()
+    {
+        if (kinds.Length != channels.Count)
+        {
+            var k = new ClipProperty[channels.Count];
+            var p = new int[channels.Count];
+            for (int c = 0; c < k.Length; c++) (p[c], k[c]) = channels[c];
+            kinds = k;
+            channelPaths = p;
+        }
+        return (kinds, channelPaths);
+    }
+
     /// <summary>Per layer and channel: may the layer drive it (its mask)?</summary>
     public bool[][] LayerMask { get; private set; } = Array.Empty<bool[]>();
     /// <summary>Per layer, state and blend child: the curve → channel map of the clip.</summary>
@@ -98,16 +118,13 @@ internal sealed class PoseBinding
             parts[p] = Resolve(root, layout.Path(p));
             if (parts[p] != null) BoundParts++;
         }
-        kinds = new ClipProperty[n];
-        channelPath = new int[n];
+        (kinds, channelPath) = layout.ChannelTables();
         rest = new Vector4[n];
         acc = new Vector4[n];
         weight = new float[n];
         pose = new Vector4[n];
         for (int c = 0; c < n; c++)
         {
-            kinds[c] = layout.ChannelProperty(c);
-            channelPath[c] = layout.ChannelPath(c);
             Transform? t = parts[channelPath[c]];
             if (t != null && kinds[c] == ClipProperty.GraphicAlpha) graphics[channelPath[c]] = t.owner.GetComponent<Graphic>();
             rest[c] = Read(c);
@@ -182,7 +199,8 @@ internal sealed class PoseBinding
 
     /// <summary>
     /// The base layer's result for one clip at full weight: what Begin, Add and EndBase give, without the
-    /// accumulation (the one pose every walking crowd character takes each frame).
+    /// accumulation (the one pose every walking crowd character takes each frame). No two of the clip's curves may
+    /// drive one channel.
     /// </summary>
     public void SetBase(AnimationClip clip, int[] map, float time)
     {
@@ -191,7 +209,8 @@ internal sealed class PoseBinding
             restFinished = new Vector4[rest.Length];
             for (int c = 0; c < rest.Length; c++) restFinished[c] = Finish(c, rest[c]);
         }
-        Array.Copy(restFinished, pose, pose.Length);
+        // A clip that drives every channel leaves nothing of the rest pose standing.
+        if (map.Length != pose.Length) Array.Copy(restFinished, pose, pose.Length);
         AnimationClip.SamplePoint at = clip.PointAt(time);
         for (int k = 0; k < map.Length; k++)
         {

@@ -156,16 +156,19 @@ public class InstancedAnimationTests
 
     // The crowd's one-clip pose is made without the blend's accumulation; it must be the blend's pose to the bit.
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.37f)]
-    [InlineData(0.99f)]
-    public void TheOneClipPoseIsTheBlendedPoseWithOneClip(float time)
+    [InlineData(0f, false)]
+    [InlineData(0.37f, false)]
+    [InlineData(0.99f, false)]
+    [InlineData(0.37f, true)]      // the clip drives every channel of the layout, over another clip's pose
+    public void TheOneClipPoseIsTheBlendedPoseWithOneClip(float time, bool everyChannel)
     {
         // The spine turns past 180° from where it rests (the sign flip), the hips' scale is driven by another clip only.
         var turn = new AnimationClip("turn", 1, loop: true)
             .Euler("Hips/Spine", CurveMode.Linear, (0, new Vector3(0, 0, 0)), (1, new Vector3(0, 350, 0)))
             .Position("Hips/Spine/Arm", CurveMode.Linear, (0, new Vector3(-0f, 1, 0)), (1, new Vector3(4, -2, 0)));
-        var grow = new AnimationClip("grow", 1).Scale("Hips", CurveMode.Linear, (0, Vector3.One), (1, new Vector3(2)));
+        var grow = everyChannel
+            ? new AnimationClip("still", 1).Position("Hips/Spine/Arm", (0, new Vector3(9, 9, 9))).Euler("Hips/Spine", (0, new Vector3(40, 0, 0)))
+            : new AnimationClip("grow", 1).Scale("Hips", CurveMode.Linear, (0, Vector3.One), (1, new Vector3(2)));
         using var host = new HeadlessHost();
         Rig rig = null!;
         host.Load(() => rig = Rig.Build(null));
