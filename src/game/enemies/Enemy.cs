@@ -165,10 +165,19 @@ public class Enemy : Behaviour
         rigid.velocity = v * moveSpeed * ChaseFactor(Time.timeScale);
     }
 
+    // What this enemy last set its clips' speed to; nothing else sets it. NaN until the first frame sets it.
+    float clipSpeedSet = float.NaN;
+
     protected override void LateUpdate()
     {
         float s = Time.timeScale;
-        anim.speed = isDead ? 1f / SafeScale(s) : WalkClipSpeed(s);
+        // Set only when it changes (the time scale rarely does): a crowd's animation components stay out of the cache.
+        float clipSpeed = isDead ? 1f / SafeScale(s) : WalkClipSpeed(s);
+        if (clipSpeed != clipSpeedSet)
+        {
+            anim.speed = clipSpeed;
+            clipSpeedSet = clipSpeed;
+        }
 
         GameManager gm = GameManager.Instance;
         if (isSpawnAnimation || isDead || gm.isComplete) return;
