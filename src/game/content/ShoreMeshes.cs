@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Stillshot.Platform;
 
@@ -27,6 +28,29 @@ public static class ShoreMeshes
     /// <summary>A low flat hump of bank for a tree to stand on.</summary>
     public static Mesh Mound => mound ??= BuildPrism("Mound", 8, 0.5f, 0.32f, 0f, 0.25f);
 
+    static readonly ConcurrentDictionary<Mesh, float> reaches = new();
+
+    /// <summary>
+    /// How far the mesh reaches out from its upright axis at size 1, whichever way it is turned: a prop keeps that
+    /// much clear of the land. A mesh not made here is measured by its bounds' corners.
+    /// </summary>
+    public static float Reach(Mesh mesh)
+    {
+        if (reaches.TryGetValue(mesh, out float r)) return r;
+        float x = MathF.Max(MathF.Abs(mesh.boundsMin.X), MathF.Abs(mesh.boundsMax.X));
+        float z = MathF.Max(MathF.Abs(mesh.boundsMin.Z), MathF.Abs(mesh.boundsMax.Z));
+        return MathF.Sqrt(x * x + z * z);
+    }
+
+    static Mesh Made(string name, List<Vector3> verts, List<int> tris)
+    {
+        Mesh mesh = Mesh.Create(name, verts.ToArray(), tris.ToArray());
+        float r2 = 0f;
+        foreach (Vector3 v in verts) r2 = MathF.Max(r2, v.X * v.X + v.Z * v.Z);
+        reaches[mesh] = MathF.Sqrt(r2);
+        return mesh;
+    }
+
     // Adds a triangle facing away from inside (clockwise seen from outside is what the renderer expects).
     static void Face(List<Vector3> v, List<int> t, Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
     {
@@ -49,7 +73,7 @@ public static class ShoreMeshes
         var verts = new List<Vector3>();
         var tris = new List<int>();
         AddRock(verts, tris, Vector3.Zero, Vector3.One);
-        return Mesh.Create("Rock", verts.ToArray(), tris.ToArray());
+        return Made("Rock", verts, tris);
     }
 
     // An octahedron split once, its corners pushed in and out a little, flattened and set on the ground.
@@ -96,7 +120,7 @@ public static class ShoreMeshes
             Face(verts, tris, p1, p2, tip, inside + side);
             Face(verts, tris, p2, p0, tip, inside - side);
         }
-        return Mesh.Create(name, verts.ToArray(), tris.ToArray());
+        return Made(name, verts, tris);
     }
 
     // A column from radius r0 at y0 to r1 at y1, closed at both ends.
@@ -117,7 +141,7 @@ public static class ShoreMeshes
             Face(verts, tris, new Vector3(0, y1, 0), t0, t1, inside);
             Face(verts, tris, new Vector3(0, y0, 0), b0, b1, inside);
         }
-        return Mesh.Create(name, verts.ToArray(), tris.ToArray());
+        return Made(name, verts, tris);
     }
 
     static Mesh BuildPine()
@@ -141,7 +165,7 @@ public static class ShoreMeshes
         }
         Cone(0.7f, 0.62f, 0.9f);
         Cone(1.25f, 0.45f, 0.8f);
-        return Mesh.Create("PineTop", verts.ToArray(), tris.ToArray());
+        return Made("PineTop", verts, tris);
     }
 
     // Three rock-like lumps heaped into a round crown.
@@ -152,7 +176,7 @@ public static class ShoreMeshes
         AddRock(verts, tris, new Vector3(0, 0.6f, 0), new Vector3(1.3f, 2.0f, 1.3f));
         AddRock(verts, tris, new Vector3(0.28f, 0.95f, 0.1f), new Vector3(0.95f, 1.5f, 0.95f));
         AddRock(verts, tris, new Vector3(-0.22f, 1.0f, -0.12f), new Vector3(0.9f, 1.4f, 0.9f));
-        return Mesh.Create(name, verts.ToArray(), tris.ToArray());
+        return Made(name, verts, tris);
     }
 
     static Mesh BuildCrystal()
@@ -178,7 +202,7 @@ public static class ShoreMeshes
                 Face(verts, tris, s0, apex, s1, inside);
             }
         }
-        return Mesh.Create("Crystal", verts.ToArray(), tris.ToArray());
+        return Made("Crystal", verts, tris);
     }
 
     static Mesh BuildFoam()
@@ -196,6 +220,6 @@ public static class ShoreMeshes
             Face(verts, tris, a, b, c, below);
             Face(verts, tris, a, c, d, below);
         }
-        return Mesh.Create("Foam", verts.ToArray(), tris.ToArray());
+        return Made("Foam", verts, tris);
     }
 }

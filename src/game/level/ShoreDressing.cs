@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -69,6 +70,7 @@ public sealed class ShoreDressing : Behaviour
             return g;
         }
 
+        var clear = new ShoreClearance(edges, tileSize);
         for (int s = 0; s < spots.Count; s++)
         {
             Vector4 spot = spots[s];
@@ -80,9 +82,10 @@ public sealed class ShoreDressing : Behaviour
                 float chance = spot.Z <= 1.5f ? prop.chance : (prop.offshore ? prop.chance / 3f : 0f);
                 if (Unit(seed, k, 0) >= chance) continue;
                 float half = tileSize * 0.42f;
-                float x = spot.X + (Unit(seed, k, 1) * 2f - 1f) * half;
-                float z = spot.Y + (Unit(seed, k, 2) * 2f - 1f) * half;
+                var xz = new Vector2(spot.X + (Unit(seed, k, 1) * 2f - 1f) * half, spot.Y + (Unit(seed, k, 2) * 2f - 1f) * half);
                 float size = prop.minSize + (prop.maxSize - prop.minSize) * Unit(seed, k, 3);
+                if (!clear.Fit(ref xz, ref size, Reach(prop), new Vector2(spot.X, spot.Y), prop.minSize * 0.5f)) continue;
+                float x = xz.X, z = xz.Y;
                 float yaw = Unit(seed, k, 4) * 360f;
                 var at = new Vector3(x, waterY - prop.sink * size, z);
                 Group(prop.mesh, prop.material).Add(at, yaw, new Vector3(size));
@@ -104,11 +107,106 @@ public sealed class ShoreDressing : Behaviour
         }
     }
 
+    // How far a prop and the parts that stand with it reach out from their spot, at size 1.
+    static float Reach(ShoreProp prop)
+    {
+        float r = prop.mesh != null ? ShoreMeshes.Reach(prop.mesh) : 0f;
+        foreach (ShoreProp part in prop.with)
+            if (part.mesh != null) r = MathF.Max(r, ShoreMeshes.Reach(part.mesh));
+        return r;
+    }
+
     /// <summary>A number in [0, 1) from a tile's seed, the prop kind and which draw it is.</summary>
     internal static float Unit(int seed, int kind, int draw)
     {
         uint h = (uint)seed * 0x9E3779B1u ^ (uint)(kind + 1) * 0x85EBCA77u ^ (uint)(draw + 1) * 0xC2B2AE3Du;
         h ^= h >> 16; h *= 0x7FEB352Du; h ^= h >> 15; h *= 0x846CA68Bu; h ^= h >> 16;
         return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}
+
+/// <summary>
+/// Keeps shore props off the land and its foam band by their own size: a prop whose reach would cross a band moves
+/// out over the water, and where the water is too narrow for that it stands smaller. The land's every edge with the
+/// water carries a band, so clear of the bands is clear of the land.
+/// </summary>
+sealed class ShoreClearance
+{
+    // The bands as boxes (middle, half size) on the ground, filed by the tile they lie in.
+    readonly Dictionary<(int, int), List<(Vector2 mid, Vector2 half)>> bands = new();
+    readonly float tile;
+
+    const float Margin = 0.08f;
+    const int Pushes = 4;
+
+    public ShoreClearance(List<Vector3> edges, float tileSize)
+    {
+        tile = tileSize;
+        float along = (tileSize + 0.3f) * 0.5f, across = ShoreDressing.FoamWidth * 0.5f;
+        foreach (Vector3 e in edges)
+        {
+            var mid = new Vector2(e.X, e.Y);
+            Vector2 half = e.Z > 0.5f ? new Vector2(across, along) : new Vector2(along, across);
+            (int, int) key = Cell(mid);
+            if (!bands.TryGetValue(key, out var list)) bands[key] = list = new List<(Vector2, Vector2)>(2);
+            list.Add((mid, half));
+        }
+    }
+
+    (int, int) Cell(Vector2 p) => ((int)MathF.Floor(p.X / tile), (int)MathF.Floor(p.Y / tile));
+
+    /// <summary>
+    /// Moves <paramref name="at"/> out from the bands until a prop reaching <paramref name="reach"/> × size clears
+    /// them, or makes it smaller where it cannot; false where even <paramref name="smallest"/> does not fit.
+    /// <paramref name="water"/> is a point over open water nearby, the way out of a band the spot itself lies in.
+    /// </summary>
+    public bool Fit(ref Vector2 at, ref float size, float reach, Vector2 water, float smallest)
+    {
+        if (reach <= 0f) return true;
+        Vector2 p = at;
+        for (int i = 0; i < Pushes; i++)
+        {
+            float need = reach * size + Margin;
+            (float gap, Vector2 away) = Nearest(p, need, water);
+            if (gap >= need) { at = p; return true; }
+            p += away * (need - gap + 0.01f);
+        }
+        // Still crowded (a narrow channel): the spot where it stood first, as large as fits there.
+        float room = Nearest(at, reach * size + Margin, water).gap - Margin;
+        if (room < reach * smallest) return false;
+        size = MathF.Min(size, room / reach);
+        return true;
+    }
+
+    // The distance from p to the nearest band within `within`, and the way out from it.
+    (float gap, Vector2 away) Nearest(Vector2 p, float within, Vector2 water)
+    {
+        float best = float.MaxValue;
+        Vector2 away = Vector2.Zero;
+        int reachCells = (int)MathF.Ceiling((within + tile) / tile);
+        (int cx, int cz) = Cell(p);
+        for (int dz = -reachCells; dz <= reachCells; dz++)
+            for (int dx = -reachCells; dx <= reachCells; dx++)
+            {
+                if (!bands.TryGetValue((cx + dx, cz + dz), out var list)) continue;
+                foreach ((Vector2 mid, Vector2 half) in list)
+                {
+                    Vector2 d = p - mid;
+                    var outside = new Vector2(MathF.Max(MathF.Abs(d.X) - half.X, 0f), MathF.Max(MathF.Abs(d.Y) - half.Y, 0f));
+                    float gap = outside.Length();
+                    if (gap >= best) continue;
+                    best = gap;
+                    if (gap > 1e-5f)
+                        away = new Vector2(MathF.Sign(d.X) * outside.X, MathF.Sign(d.Y) * outside.Y) / gap;
+                    else
+                    {
+                        // Inside the band: out across it, on the open water's side.
+                        Vector2 w = water - mid;
+                        away = half.X < half.Y ? new Vector2(w.X >= 0 ? 1 : -1, 0) : new Vector2(0, w.Y >= 0 ? 1 : -1);
+                        best = -(half.X < half.Y ? half.X - MathF.Abs(d.X) : half.Y - MathF.Abs(d.Y));
+                    }
+                }
+            }
+        return (best, away);
     }
 }
