@@ -141,7 +141,7 @@ public sealed partial class ArrowArcher : Behaviour
                 return;
             case "Shield":
                 if (isDropDown) return;
-                Hit(other.transform);
+                HitShield(other);
                 return;
             case "Glass":
             {
@@ -192,6 +192,13 @@ public sealed partial class ArrowArcher : Behaviour
     {
         StickInto(_t);
         SoundEffects.Play(GameSounds.Hit);
+    }
+
+    /// <summary>Sticks in a crate or a shield board, which keeps only its latest arrows.</summary>
+    public void HitShield(Collider shield)
+    {
+        Hit(shield.transform);
+        shield.GetComponent<ArrowCatcher>()?.TakeArrow(this);
     }
 
     public void Hit(Enemy _enemy)

@@ -53,3 +53,18 @@ public sealed class StuckArrows
         return false;
     }
 }
+
+/// <summary>
+/// A standing target arrows stick in (a crate, a shield board): it shows its latest dozen, as a boss does, and hands
+/// older ones back to the arrow pool. Every arrow it kept until the level was rebuilt grew the pool by one.
+/// </summary>
+public sealed class ArrowCatcher : Behaviour
+{
+    [NotCloned] StuckArrows? stuckArrows;
+
+    public void TakeArrow(ArrowArcher arrow)
+    {
+        stuckArrows ??= new StuckArrows(transform, Champ_Common.ArrowsKept);
+        stuckArrows.Add(arrow);
+    }
+}

@@ -130,6 +130,39 @@ public class ArrowTests
         Assert.Equal(stuck.X + 1, a.transform.position.X, 3);
     }
 
+    [Theory]
+    [InlineData("shield at=s width=4")]
+    [InlineData("block at=s")]
+    public void A_crate_or_a_shield_keeps_only_its_latest_arrows_so_volleys_into_it_do_not_grow_the_arrow_pool(string target)
+    {
+        using var f = new GameFixture(ShieldLane.Replace("shield at=s width=4", target));
+        f.Play();
+        f.Host.Step(2);
+        ArrowPool pool = ArrowPool.Instance;
+        int size = pool.listObject.Count;
+        int batch = Math.Min(8, size / 2);
+        var volleys = new List<List<ArrowArcher>>();
+        for (int v = 0; v < 3 * size / batch; v++)
+        {
+            var volley = new List<ArrowArcher>();
+            for (int i = 0; i < batch; i++)
+                volley.Add(Launch(f, f.PlayerPosition + new Vector3(-1.2f + 0.3f * i, 1, 1.5f), new Vector3(0, 0, 1)));
+            f.Host.StepSeconds(0.6f);
+            Assert.All(volley, a => Assert.True(a.isHit, "an arrow flew past the target"));
+            volleys.Add(volley);
+        }
+
+        Assert.Equal(size, pool.listObject.Count);
+        Transform into = volleys[^1][0].transform.parent!;
+        Assert.Equal("Shield", into.tag);
+        var stuck = pool.listObject.FindAll(a => a.gameObject.activeInHierarchy);
+        Assert.Equal(Champ_Common.ArrowsKept, stuck.Count);
+        Assert.All(stuck, a => Assert.Same(into, a.transform.parent));
+        // The newest stay: the last volley whole, the rest from the one before.
+        Assert.Subset(new HashSet<ArrowArcher>(volleys[^1].Concat(volleys[^2])), new HashSet<ArrowArcher>(stuck));
+        Assert.Subset(new HashSet<ArrowArcher>(stuck), new HashSet<ArrowArcher>(volleys[^1]));
+    }
+
     [Fact]
     public void An_arrow_launched_inside_a_shield_ignores_it()
     {

@@ -65,6 +65,7 @@ public static class PieceTemplates
         root.layer = GameLayers.CubeLowPower;
         AddBox(root, new Vector3(BlockSize), new Vector3(0, BlockSize * 0.5f, 0));
         root.AddComponent<OCube>();
+        root.AddComponent<ArrowCatcher>();
 
         float s = BlockSize;
         GameObject crate = Child(root, "Crate", new Vector3(0, s * 0.5f, 0));

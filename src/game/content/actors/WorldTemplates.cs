@@ -93,6 +93,7 @@ public static class WorldTemplates
         root.tag = "Shield";
         root.layer = GameLayers.Piece;
         AddBox(root, new Vector3(width, height, 0.4f), new Vector3(0, height * 0.5f, 0));
+        root.AddComponent<ArrowCatcher>();
         // The collider's object stays unscaled so arrows stuck in it keep their shape.
         Part(root, "Board", Mesh.Cube, Palette.ShieldWood, new Vector3(0, height * 0.5f, 0), new Vector3(width, height, 0.3f));
         Part(root, "Rim", Mesh.Cube, Palette.ShieldRim, new Vector3(0, height, 0), new Vector3(width + 0.08f, 0.14f, 0.38f));
