@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillshot.Game.Content;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -11,6 +12,21 @@ public static class TopStrip
 {
     /// <summary>The strip's height (180 of 1920 reference pixels) as a fraction of the screen's, with room for a label under it.</summary>
     public const float ClearFraction = 0.125f;
+
+    /// <summary>The strip itself, down to the lower edge of its bar, as a fraction of the screen's height.</summary>
+    public const float StripFraction = GameScreens.StripHeight / 1920f;
+
+    /// <summary>
+    /// How much a label at <paramref name="world"/> shows: fully from <see cref="ClearFraction"/> down, fading to
+    /// nothing at the strip's lower edge, so a far number never stands behind the strip's text.
+    /// </summary>
+    public static float ShowBelow(Camera cam, Vector3 world)
+    {
+        Vector3 s = cam.WorldToScreenPoint(world);
+        if (s.Z <= 0f) return 1f;
+        float clear = ClearFraction * cam.pixelHeight, edge = StripFraction * cam.pixelHeight;
+        return SpaceMath.Clamp01((s.Y - edge) / (clear - edge));
+    }
 
     /// <summary>
     /// The height above <paramref name="ground"/>, at most <paramref name="height"/> and at least
@@ -56,12 +72,14 @@ public sealed class BelowTopStrip : Behaviour
 /// <summary>
 /// Fades a world-space label (a glass pane's number) while the archer runs through under it, where the number,
 /// drawn over the world, covered the archer just when the player watches it; and keeps it out of the menu's title
-/// until the play tap. It eases rather than jumps.
+/// until the play tap. It eases rather than jumps. Where even its lowered place would cross the top strip (a far
+/// pane while the camera leans ahead), it fades out by where it stands on screen.
 /// </summary>
 public sealed class WorldLabelFade : Behaviour
 {
     public const float Near = 1.2f, Far = 3.2f, Faintest = 0.2f, EaseSeconds = 0.2f;
     public CanvasGroup group = null!;
+    [NotCloned] float eased;
 
     protected override void LateUpdate()
     {
@@ -76,7 +94,9 @@ public sealed class WorldLabelFade : Behaviour
             target = Faintest + (1f - Faintest) * SpaceMath.Clamp01((distance - Near) / (Far - Near));
         }
         float step = Time.unscaledDeltaTime / EaseSeconds;
-        float a = group.alpha < target ? MathF.Min(target, group.alpha + step) : MathF.Max(target, group.alpha - step);
+        eased = eased < target ? MathF.Min(target, eased + step) : MathF.Max(target, eased - step);
+        Camera? cam = Camera.main;
+        float a = cam != null && eased > 0f ? eased * TopStrip.ShowBelow(cam, transform.position) : eased;
         if (group.alpha != a) group.alpha = a;
     }
 }

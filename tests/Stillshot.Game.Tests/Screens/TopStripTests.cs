@@ -52,4 +52,34 @@ public class TopStripTests
         f.Host.StepSeconds(0.3f);
         Assert.Equal(1f, near.alpha);
     }
+
+    [Fact]
+    public void A_glass_number_that_would_stand_behind_the_strip_even_lowered_fades_out_and_one_below_it_shows()
+    {
+        var map = new System.Text.StringBuilder("map:\n");
+        for (int r = 0; r < 40; r++) map.Append("~.....~\n");
+        map.Append("~..P..~\nend\nplayer at=P\n");
+        for (int z = 10; z <= 58; z += 4) map.Append($"glass x=0 z={z} number=2\n");
+        using var f = new GameFixture(map.ToString());
+        f.Play();
+        f.Host.StepSeconds(1f);
+        Camera cam = Camera.main!;
+        float edge = Content.GameScreens.StripHeight / 1920f * cam.pixelHeight, clear = TopStrip.ClearFraction * cam.pixelHeight;
+        int hidden = 0, shown = 0;
+        foreach (WorldLabelFade label in f.Engine.Scene.Objects.Where(o => o.activeInHierarchy).Select(o => o.GetComponent<WorldLabelFade>()).OfType<WorldLabelFade>())
+        {
+            Vector3 s = cam.WorldToScreenPoint(label.transform.position);
+            if (s.Y >= 0f && s.Y < edge)
+            {
+                hidden++;
+                Assert.True(label.group.alpha == 0f, $"a number {s.Y:F0} px down, behind the strip, shows at {label.group.alpha}");
+            }
+            else if (s.Y >= clear)
+            {
+                shown++;
+                Assert.Equal(1f, label.group.alpha);
+            }
+        }
+        Assert.True(hidden > 0 && shown > 0, $"{hidden} numbers behind the strip, {shown} below it");
+    }
 }
