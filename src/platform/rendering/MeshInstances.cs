@@ -16,5 +16,5 @@ public sealed class MeshInstances : Component
     public bool enabled = true;
 
     public void Add(Vector3 position, float yawDegrees, Vector3 scale) =>
-        placements.Add(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position));
+        placements.Add(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * SpaceMath.Deg2Rad) * Matrix4x4.CreateTranslation(position));
 }

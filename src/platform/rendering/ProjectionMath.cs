@@ -60,6 +60,12 @@ internal static class ProjectionMath
     internal static void ScreenToRay(Vector2 screen, in Matrix4x4 viewProjection, float width, float height, out Vector3 origin, out Vector3 direction)
     {
         Matrix4x4.Invert(viewProjection, out Matrix4x4 inv);
+        ScreenToRayThroughInverse(screen, inv, width, height, out origin, out direction);
+    }
+
+    /// <summary><see cref="ScreenToRay"/> given the view-projection's inverse, for callers casting several rays.</summary>
+    internal static void ScreenToRayThroughInverse(Vector2 screen, in Matrix4x4 inv, float width, float height, out Vector3 origin, out Vector3 direction)
+    {
         float nx = screen.X / width * 2f - 1f, ny = 1f - screen.Y / height * 2f;
         Vector4 a = Vector4.Transform(new Vector4(nx, ny, -1f, 1f), inv);
         Vector4 b = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);

@@ -22,7 +22,7 @@ internal sealed partial class Renderer
     WaterPlane? frameWater;
     int frameNumber;
 
-    Matrix4x4 frameView;
+    Matrix4x4 frameView, frameViewProjection;
     float pixelsPerUnitAtDepth1;   // on-screen radius in pixels = world radius × this / depth
     float frameNear;
     readonly Vector4[] planes = new Vector4[6];
@@ -43,7 +43,8 @@ internal sealed partial class Renderer
         frameWater = null;
         frameView = view.ViewMatrix;
         Matrix4x4 projection = view.Projection;
-        ProjectionMath.FrustumPlanes(frameView * projection, planes);
+        frameViewProjection = frameView * projection;
+        ProjectionMath.FrustumPlanes(frameViewProjection, planes);
         pixelsPerUnitAtDepth1 = projection.M22 * view.height * 0.5f;
         frameNear = MathF.Max(view.near, 0.01f);
     }

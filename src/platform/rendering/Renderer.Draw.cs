@@ -181,7 +181,7 @@ internal sealed partial class Renderer
         water.Set("uDeep", w.deepColor);
         water.Set("uLightDir", lightDir);
         water.Set("uLightColor", lightColor);
-        bool patch = WaterPatch.Find(frameView * view.Projection, view.width, view.height, p, size, WaterCells, WaterPatchCells, out int i0, out int j0);
+        bool patch = WaterPatch.Find(frameViewProjection, view.width, view.height, p, size, WaterCells, WaterPatchCells, out int i0, out int j0);
         water.Set("uPatch", patch ? new Vector3(i0, j0, WaterPatchCells) : new Vector3(0, 0, WaterCells));
         Raylib_cs.Mesh grid = patch ? waterPatch : waterGrid;
         Raylib.DrawMesh(grid, water.Material, ProjectionMath.ToRaylib(Matrix4x4.Identity));

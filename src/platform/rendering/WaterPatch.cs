@@ -23,10 +23,11 @@ internal static class WaterPatch
         if (patch >= cells || size <= 0) return false;
         float cell = size / cells;
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        if (!Matrix4x4.Invert(viewProjection, out Matrix4x4 inverse)) return false;
         Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(width, 0), new(0, height), new(width, height) };
         foreach (Vector2 corner in corners)
         {
-            ProjectionMath.ScreenToRay(corner, viewProjection, width, height, out Vector3 origin, out Vector3 dir);
+            ProjectionMath.ScreenToRayThroughInverse(corner, inverse, width, height, out Vector3 origin, out Vector3 dir);
             // Every corner ray must come down onto the water; one that does not reaches the horizon.
             float drop = origin.Y - centre.Y;
             if (drop <= 0 || dir.Y > -1e-3f) return false;
