@@ -95,7 +95,8 @@ public static class GameRun
                 // Scene 0 opens under its cover: the window shows it at once while the scene is made.
                 FirstCover = LevelReveal.Cover,
             };
-            // The window opens first: the engine and scene 0 are made on a worker meanwhile.
+            // The window opens first: the engine is made on a worker meanwhile, and scene 0 built there once the
+            // window is open.
             Engine? made = null;
             RunCount? madeCount = null;
             window.OpenWhile(() =>
@@ -104,7 +105,9 @@ public static class GameRun
                 window.Attach(made);
                 // Always attached in the window, so F9 can switch the attract mode on and off.
                 Autoplayer.Attach(made, seed, enabled: s.Autoplay);
-                made.LoadSceneNow(0);
+            }, () =>
+            {
+                made!.LoadSceneNow(0);
                 StartupClock.Mark("scene 0 built");
             });
             engine = made!;

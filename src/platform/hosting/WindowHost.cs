@@ -190,20 +190,42 @@ public sealed class WindowHost : IDisposable
     /// Opens the window while <paramref name="work"/> runs on a worker thread, and returns when both are done,
     /// rethrowing what the work threw. Making the engine and building the first scene take longer than opening the
     /// window and warming up GL, and touch no GL, so the two overlap; nothing else may touch the engine meanwhile.
-    /// A host made without an engine must have one attached by the work.
+    /// <paramref name="afterOpen"/>, if given, runs on the same worker after <paramref name="work"/> once the window
+    /// is open (and shows its first cover): work that would slow the window library's start, such as a scene build,
+    /// which made opening the window about a third slower. A host made without an engine must have one attached by
+    /// the work.
     /// </summary>
-    public void OpenWhile(Action work)
+    public void OpenWhile(Action work, Action? afterOpen = null)
     {
         ExceptionDispatchInfo? failure = null;
+        using var opened = new ManualResetEventSlim(false);
+        bool windowReady = false;
         // A stack as large as the main thread's: a scene build may recurse through deep templates.
         var worker = new Thread(() =>
         {
-            try { work(); }
+            try
+            {
+                work();
+                if (afterOpen == null) return;
+                opened.Wait();
+                if (windowReady) afterOpen();
+            }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
         }, 8 * 1024 * 1024) { IsBackground = true, Name = "scene build" };
         worker.Start();
-        try { OpenWindow(); }
-        finally { worker.Join(); }
+        try
+        {
+            OpenWindow(() =>
+            {
+                windowReady = true;
+                opened.Set();
+            });
+        }
+        finally
+        {
+            opened.Set();
+            worker.Join();
+        }
         failure?.Throw();
         OpenForEngine();
     }
@@ -213,7 +235,7 @@ public sealed class WindowHost : IDisposable
     {
         // The sound device first: probing it and making the effects take a while.
         OpenForEngine();
-        OpenWindow();
+        OpenWindow(null);
     }
 
     bool engineOpened;
@@ -230,7 +252,8 @@ public sealed class WindowHost : IDisposable
     }
 
     // The window, the renderer and the UI atlas: nothing here touches the engine, which may still be being made.
-    void OpenWindow()
+    // Says when the window is open and shows what it can, before the renderer is made.
+    void OpenWindow(Action? shown)
     {
         if (windowOpen) return;
         // Painting the atlas starts now, not when the engine's UI is made.
@@ -257,6 +280,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         if (RememberWindow) RestorePlacement();
         PresentFirstCover();
+        shown?.Invoke();
         renderer = new Renderer();
         if (!renderer.ShadersOk) Log.Error("renderer: a shader failed; the picture will be wrong");
         // The atlas upload, while the scene may still be building: not on the first frame.
