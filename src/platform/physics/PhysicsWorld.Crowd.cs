@@ -29,11 +29,7 @@ public sealed partial class PhysicsWorld
     }
 
     CrowdBox[] crowdBoxes = new CrowdBox[256];
-    readonly int[] crowdHeads = new int[CrowdBucketCount];
-    int[] crowdNext = new int[1024];
-    int[] crowdEntry = new int[1024];        // index into crowdBoxes
-    long[] crowdEntryCell = new long[1024];  // the entry's own cell: buckets are shared by hashing
-    int crowdEntries;
+    readonly CellLists crowdCells = new();    // entries: indices into crowdBoxes
     bool crowdMultiThreaded;
     Action<JParallel.Batch>? crowdBatch;
     int crowdBatchesQueued, crowdBatchesDone;
@@ -43,12 +39,50 @@ public sealed partial class PhysicsWorld
     const int MaxCellsPerStatic = 1024;        // a larger one is looked at by every capsule instead
     readonly List<ColliderShape> gridStatics = new(256);
     readonly List<ColliderShape> largeStatics = new(8);
-    readonly int[] staticHeads = new int[CrowdBucketCount];
-    int[] staticNext = new int[1024];
-    int[] staticEntry = new int[1024];
-    long[] staticEntryCell = new long[1024];
-    int staticEntries;
+    readonly CellLists staticCells = new();   // entries: indices into gridStatics
     bool staticGridStale = true;
+
+    /// <summary>
+    /// What lies in each cell of the ground plane, as lists hashed into a fixed set of buckets; an entry keeps its own
+    /// cell, since cells share buckets.
+    /// </summary>
+    sealed class CellLists
+    {
+        readonly int[] heads = new int[CrowdBucketCount];
+        int[] next = new int[1024];
+        int[] items = new int[1024];
+        long[] cells = new long[1024];
+        int count;
+
+        public CellLists() => Array.Fill(heads, -1);
+
+        public void Clear()
+        {
+            Array.Fill(heads, -1);
+            count = 0;
+        }
+
+        public void Add(int x, int z, int item)
+        {
+            if (count == next.Length)
+            {
+                Array.Resize(ref next, count * 2);
+                Array.Resize(ref items, count * 2);
+                Array.Resize(ref cells, count * 2);
+            }
+            int bucket = CrowdBucket(x, z);
+            items[count] = item;
+            cells[count] = CellKey(x, z);
+            next[count] = heads[bucket];
+            heads[bucket] = count++;
+        }
+
+        /// <summary>The first entry of the cell's bucket (-1: none); walk on with <see cref="Next"/>, keeping those <see cref="In"/> the cell.</summary>
+        public int First(int x, int z) => heads[CrowdBucket(x, z)];
+        public int Next(int entry) => next[entry];
+        public bool In(int entry, long cell) => cells[entry] == cell;
+        public int Item(int entry) => items[entry];
+    }
 
     /// <summary>A static shape came, went, moved or changed: the crowd's static grid is made again before the next step.</summary>
     void StaticsChanged() => staticGridStale = true;
@@ -58,8 +92,7 @@ public sealed partial class PhysicsWorld
         staticGridStale = false;
         gridStatics.Clear();
         largeStatics.Clear();
-        Array.Fill(staticHeads, -1);
-        staticEntries = 0;
+        staticCells.Clear();
         for (int i = 0; i < staticShapes.Count; i++)
         {
             ColliderShape s = staticShapes[i];
@@ -71,20 +104,7 @@ public sealed partial class PhysicsWorld
             int index = gridStatics.Count;
             gridStatics.Add(s);
             for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (staticEntries == staticNext.Length)
-                    {
-                        Array.Resize(ref staticNext, staticEntries * 2);
-                        Array.Resize(ref staticEntry, staticEntries * 2);
-                        Array.Resize(ref staticEntryCell, staticEntries * 2);
-                    }
-                    int bucket = CrowdBucket(x, z);
-                    staticEntry[staticEntries] = index;
-                    staticEntryCell[staticEntries] = CellKey(x, z);
-                    staticNext[staticEntries] = staticHeads[bucket];
-                    staticHeads[bucket] = staticEntries++;
-                }
+                for (int z = z0; z <= z1; z++) staticCells.Add(x, z, index);
         }
     }
 
@@ -135,8 +155,7 @@ public sealed partial class PhysicsWorld
         if (n == 0) return;
         if (staticGridStale) BuildStaticGrid();
         if (crowdBoxes.Length < n) crowdBoxes = new CrowdBox[Math.Max(n, crowdBoxes.Length * 2)];
-        Array.Fill(crowdHeads, -1);
-        crowdEntries = 0;
+        crowdCells.Clear();
         for (int i = 0; i < n; i++)
         {
             ref CrowdBox c = ref crowdBoxes[i];
@@ -152,20 +171,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             for (int x = c.x0; x <= c.x1; x++)
-                for (int z = c.z0; z <= c.z1; z++)
-                {
-                    if (crowdEntries == crowdNext.Length)
-                    {
-                        Array.Resize(ref crowdNext, crowdEntries * 2);
-                        Array.Resize(ref crowdEntry, crowdEntries * 2);
-                        Array.Resize(ref crowdEntryCell, crowdEntries * 2);
-                    }
-                    int bucket = CrowdBucket(x, z);
-                    crowdEntry[crowdEntries] = i;
-                    crowdEntryCell[crowdEntries] = CellKey(x, z);
-                    crowdNext[crowdEntries] = crowdHeads[bucket];
-                    crowdHeads[bucket] = crowdEntries++;
-                }
+                for (int z = c.z0; z <= c.z1; z++) crowdCells.Add(x, z, i);
         }
 
         if (!multiThread)
@@ -210,19 +216,19 @@ public sealed partial class PhysicsWorld
                 for (int z = a.z0; z <= a.z1; z++)
                 {
                     long cell = CellKey(x, z);
-                    for (int e = crowdHeads[CrowdBucket(x, z)]; e >= 0; e = crowdNext[e])
+                    for (int e = crowdCells.First(x, z); e >= 0; e = crowdCells.Next(e))
                     {
-                        if (crowdEntryCell[e] != cell) continue;
-                        int j = crowdEntry[e];
+                        if (!crowdCells.In(e, cell)) continue;
+                        int j = crowdCells.Item(e);
                         ref CrowdBox b = ref boxes[j];
                         if (b.shapeId <= a.shapeId || JBoundingBox.Disjoint(a.box, b.box)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.box.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.box.Min.Z)) != z) continue;
                         CrowdPair(crowdShapes[i], crowdShapes[j]);
                     }
-                    for (int e = staticHeads[CrowdBucket(x, z)]; e >= 0; e = staticNext[e])
+                    for (int e = staticCells.First(x, z); e >= 0; e = staticCells.Next(e))
                     {
-                        if (staticEntryCell[e] != cell) continue;
-                        ColliderShape s = gridStatics[staticEntry[e]];
+                        if (!staticCells.In(e, cell)) continue;
+                        ColliderShape s = gridStatics[staticCells.Item(e)];
                         JBoundingBox b = s.WorldBoundingBox;
                         if (JBoundingBox.Disjoint(a.box, b)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
