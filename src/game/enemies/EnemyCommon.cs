@@ -115,8 +115,9 @@ public static class HealthBars
     const float BodyClearance = 0.3f, UnderFeet = -0.6f;
 
     /// <summary>
-    /// As <see cref="FollowBelow"/>, and shown only while the bar's middle is below <paramref name="clearTop"/>: farther
-    /// up the road even the lowered bar would cross the top strip's text, and it shows again as its owner comes on.
+    /// As <see cref="FollowBelow"/>, and shown only while the level is played and the bar's middle is below
+    /// <paramref name="clearTop"/>: farther up the road even the lowered bar would cross the top strip's text, and it
+    /// shows again as its owner comes on. Over the menu a bar moved in from the screen's side crossed the coin balance.
     /// </summary>
     public static void FollowBelowOrHide(Image? bar, Transform? model, float height, float clearTop, float lowest = 0.5f, bool underFeet = false)
     {
@@ -124,7 +125,7 @@ public static class HealthBars
         Transform? holder = bar?.transform.parent;
         Camera? cam = Camera.main;
         if (holder == null || cam == null) return;
-        bool show = BelowStrip(holder, cam, clearTop);
+        bool show = GameManager.Instance is { isStart: true } && BelowStrip(holder, cam, clearTop);
         if (holder.gameObject.activeSelf != show) holder.gameObject.SetActive(show);
     }
 

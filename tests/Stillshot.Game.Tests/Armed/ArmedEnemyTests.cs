@@ -238,15 +238,20 @@ public class ArmedEnemyTests
 
     [Theory]
     [InlineData(14f, true, false)]   // near: at its built height
-    [InlineData(22f, true, true)]    // farther: lowered under the strip
+    [InlineData(24f, true, true)]    // farther: lowered under the strip
     [InlineData(31f, false, true)]   // beyond reach: even lowered it would cross the strip's text
-    public void The_bar_never_shows_behind_the_top_strip_and_goes_when_the_enemy_dies(float z, bool shown, bool lowered)
+    public void The_bar_never_shows_behind_the_top_strip_or_over_the_menu_and_goes_when_the_enemy_dies(float z, bool shown, bool lowered)
     {
         using var arena = new Arena(26, $"armed kind=sword x=0 z={z}");
         var common = arena.Find<EnemyCommon>();
         arena.Host.StepSeconds(0.5f);
-        Camera cam = Camera.main!;
         Transform holder = common.healthBar.transform.parent!;
+        Assert.False(holder.gameObject.activeInHierarchy, "a bar shows over the menu");
+
+        // Two steps of play: the enemy has barely moved from where it stood.
+        arena.Play();
+        arena.Host.Step(2);
+        Camera cam = Camera.main!;
         float limit = TopStrip.ClearFraction * cam.pixelHeight;
         Assert.Equal(shown, holder.gameObject.activeInHierarchy);
         if (shown) Assert.True(cam.WorldToScreenPoint(holder.position).Y >= limit - 1f, "the bar shows behind the strip");

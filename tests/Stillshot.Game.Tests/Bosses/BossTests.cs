@@ -13,14 +13,16 @@ public class BossTests
     [InlineData("sword", 0f, 40f, false)]   // far up the road, waiting: its bar stood behind the top strip
     [InlineData("dog", 9f, 30f, false)]     // at the road's edge: the wide bar ran off the side
     [InlineData("mage", -9f, 16f, true)]    // near and walking
-    public void A_boss_bar_shows_whole_between_the_top_strip_and_the_screen_sides(string kind, float x, float z, bool play)
+    public void A_boss_bar_shows_whole_between_the_top_strip_and_the_screen_sides_and_not_over_the_menu(string kind, float x, float z, bool walk)
     {
         using var arena = new Arena(26, $"boss kind={kind} x={x} z={z}");
-        if (play) arena.Play();
         arena.Host.StepSeconds(0.5f);
         ChampBase boss = Boss(arena);
-        Camera cam = Camera.main!;
         Transform holder = boss.healthBar.transform.parent!;
+        Assert.False(holder.gameObject.activeInHierarchy, "a bar shows over the menu");
+        arena.Play();
+        arena.Host.StepSeconds(walk ? 0.5f : 0.05f);
+        Camera cam = Camera.main!;
         Assert.True(holder.gameObject.activeInHierarchy);
         float half = (holder.GetComponent<RectTransform>()!.sizeDelta.X * 0.5f + 6f) * holder.GetComponent<Canvas>()!.worldScale;
         Vector3 left = cam.WorldToScreenPoint(holder.position - new Vector3(half, 0, 0));
