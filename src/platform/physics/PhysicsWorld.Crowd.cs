@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Puts the shape in or out of the crowd after its geometry was worked out, before the tree looks at its pairs
-    /// (the tree leaves the pairs of two crowd capsules to <see cref="FindCrowdContacts"/>).
+    /// (the tree leaves a crowd capsule's pairs with another or with a static collider to <see cref="FindCrowdContacts"/>).
     /// </summary>
     void UpdateCrowd(ColliderShape s)
     {
@@ -146,8 +146,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Every pair of crowd capsules whose world boxes meet, each once, through the tests the library's narrow phase
-    /// would give it. Runs inside the library's step, before its narrow phase.
+    /// Every pair of two crowd capsules, or of a crowd capsule and a static collider, whose world boxes meet, each once,
+    /// through the tests the library's narrow phase would give it. Called at the start of the library's step: the
+    /// grids are filled here, and the pairs are looked at here on one thread, or along with the narrow phase on its workers.
     /// </summary>
     void FindCrowdContacts(bool multiThread)
     {
@@ -195,8 +196,8 @@ public sealed partial class PhysicsWorld
     static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
     /// <summary>
-    /// The pairs of the capsules in the batch with capsules of higher id. A pair is taken in the one cell that holds
-    /// the low corner of where the two boxes meet, so it is taken once however many cells both cover.
+    /// The pairs of the capsules in the batch with capsules of higher id and with the static colliders. A pair is taken
+    /// in the one cell that holds the low corner of where the two boxes meet, so it is taken once however many cells both cover.
     /// May run on worker threads: reads the snapshot and the grid, and adds contacts only to its own pairs.
     /// </summary>
     void CrowdPairs(JParallel.Batch batch)
@@ -248,7 +249,7 @@ public sealed partial class PhysicsWorld
     {
         if (a.RigidBody == b.RigidBody || !Physics.LayersCollide(a.layer, b.layer)) return;
         if (TryUprightCapsuleContact(a, b)) return;
-        // A capsule tipped over: the library's general test.
+        // Not for the direct tests (a capsule tipped over, a tilted box, a deep overlap): the library's general test.
         if (a.ShapeId > b.ShapeId) (a, b) = (b, a);
         Jitter2.Dynamics.RigidBody ba = a.RigidBody, bb = b.RigidBody;
         ref RigidBodyData da = ref ba.Data;
