@@ -9,6 +9,12 @@ internal sealed partial class Renderer
     // rlgl cull modes
     const int CullFront = 0, CullBack = 1;
 
+    // Software GL starts on the pixels only when handed the work. Handed it every few thousand triangles, its pixel
+    // threads fill what was sent while this thread sends the rest, instead of all of it waiting for the frame's end;
+    // each hand-over costs them a reload of the picture, so not much more often than this.
+    const int FlushTriangles = 6000;
+    int trianglesUnflushed;
+
     Matrix4x4[] runScratch = new Matrix4x4[64];
 
     /// <summary>Draws what was collected through <paramref name="view"/> into the current render target.</summary>
@@ -18,6 +24,7 @@ internal sealed partial class Renderer
 
         Rlgl.DrawRenderBatchActive();
         if (clear) Raylib.ClearBackground(ToRl(view.background));
+        trianglesUnflushed = 0;
 
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
@@ -144,8 +151,21 @@ internal sealed partial class Renderer
 
     unsafe void DrawInstanced(GpuMesh g, GpuShader s, Matrix4x4[] instances, int count)
     {
-        fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(g.mesh, s.Material, p, count);
-        DrawCalls++;
+        int triangles = Math.Max(1, g.source.triangleCount);
+        // A crowd's limbs are one list of thousands of triangles: sent in parts, so the hand-overs fall inside it.
+        int part = Math.Max(1, FlushTriangles / triangles);
+        for (int start = 0; start < count; start += part)
+        {
+            int n = Math.Min(part, count - start);
+            fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(g.mesh, s.Material, p + start, n);
+            DrawCalls++;
+            trianglesUnflushed += n * triangles;
+            if (trianglesUnflushed >= FlushTriangles)
+            {
+                SystemGl.Flush();
+                trianglesUnflushed = 0;
+            }
+        }
         InstancesDrawn += count;
         TrianglesDrawn += count * g.source.triangleCount;
     }

@@ -12,6 +12,7 @@ internal static unsafe class SystemGl
 
     static readonly nint library = Load();
     static readonly delegate* unmanaged<void> finish = (delegate* unmanaged<void>)Export("glFinish");
+    static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)Export("glFlush");
     static readonly delegate* unmanaged<int, int, void> pixelStore = (delegate* unmanaged<int, int, void>)Export("glPixelStorei");
     static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void> texSubImage =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void>)Export("glTexSubImage2D");
@@ -33,6 +34,12 @@ internal static unsafe class SystemGl
         if (finish == null) return false;
         finish();
         return true;
+    }
+
+    /// <summary>glFlush: hands the work so far to the GPU (or llvmpipe's threads) without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
     }
 
     public static bool CanUploadLevels => pixelStore != null && texSubImage != null;
