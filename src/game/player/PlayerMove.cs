@@ -134,6 +134,13 @@ public sealed partial class PlayerMove : Behaviour
         rig.position = Vector3.Lerp(rig.position, p, t);
     }
 
+    /// <summary>Puts the camera rig where its glide is headed, at once: under a cover the glide shows nothing.</summary>
+    public void PlaceCamera()
+    {
+        if (isDead) return;
+        GameManager.Instance.offsetCamera.position = PositionCamera();
+    }
+
     Vector3 PositionCamera()
     {
         Vector3 b = playerRigidbody.transform.position;

@@ -8,7 +8,7 @@ namespace Stillshot.Game;
 /// Covers a freshly loaded scene until its level is there. The pools fill in the first frame and the floor, the
 /// enemies and their count come one frame later, so the first picture was bare water under "0/0"; and that frame
 /// stays up while the next one lays hundreds of tiles (0.2–0.7 s in the window). The cover hides it and fades out
-/// quickly once the floor is laid and the camera has come to the archer. It never takes a tap.
+/// quickly once the floor is laid, with the camera put at the archer. It never takes a tap.
 /// </summary>
 public sealed class LevelReveal : Behaviour
 {
@@ -50,11 +50,12 @@ public sealed class LevelReveal : Behaviour
         MapOptimize? map = gm?.levelObject?.GetComponentInChildren<MapOptimize>();
         if (map != null && !map.IsLaid) return false;
         // The rig starts each level at the world origin and glides to the archer: a level that starts far from it
-        // slid sideways into view.
+        // slid sideways into view, and waiting for the glide kept the cover up for up to a second. Under the cover
+        // the glide shows nothing, so the rig is put at the archer at once; this frame is still covered.
         if (gm?.playerMove is { } player && !player.IsDestroyed && gm.offsetCamera != null)
         {
             Vector3 d = gm.offsetCamera.position - player.playerRigidbody.transform.position;
-            if (d.X * d.X + d.Z * d.Z > ArrivedDistance * ArrivedDistance) return false;
+            if (d.X * d.X + d.Z * d.Z > ArrivedDistance * ArrivedDistance) player.PlaceCamera();
         }
         return true;
     }

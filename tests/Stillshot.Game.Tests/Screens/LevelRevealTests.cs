@@ -54,6 +54,8 @@ public class LevelRevealTests
             Assert.Equal("0/3", f.Game.enemyText.text);
             Vector3 d = f.Game.offsetCamera.position - f.PlayerPosition;
             Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) <= 1.01f, $"frame {frame}: the camera is still {d} from the archer");
+            // Waiting for the camera's glide kept a far start covered for over a second.
+            Assert.True(frame <= 6, $"the cover lifted only at frame {frame}");
             uncovered = true;
         }
         Assert.True(uncovered, "the cover never lifted");
