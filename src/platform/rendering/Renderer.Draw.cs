@@ -9,10 +9,10 @@ internal sealed partial class Renderer
     // rlgl cull modes
     const int CullFront = 0, CullBack = 1;
 
-    // Software GL starts on the pixels only when handed the work. Handed it every few thousand triangles, its pixel
-    // threads fill what was sent while this thread sends the rest, instead of all of it waiting for the frame's end;
-    // each hand-over costs them a reload of the picture, so not much more often than this.
-    const int FlushTriangles = 6000;
+    // Software GL starts on the pixels only when handed the work. Handed it every several thousand triangles, its
+    // pixel threads fill what was sent while this thread sends the rest, instead of all of it waiting for the frame's
+    // end; each hand-over costs both sides (a reload of the picture, the state sent again), so not much more often.
+    const int FlushTriangles = 12000;
     int trianglesUnflushed;
 
     Matrix4x4[] runScratch = new Matrix4x4[64];
@@ -49,13 +49,19 @@ internal sealed partial class Renderer
         // Opaque: our front faces are clockwise on screen, which GL calls back faces.
         Rlgl.DisableColorBlend();
         Rlgl.SetCullFace(CullFront);
+        // The patterned floor is few triangles but most of the picture's pixels: sent first and handed over at once,
+        // it is filled while everything standing on it is sent.
+        if (patternBatches.Count > 0)
+        {
+            DrawPatterned(view, lightDir, lightColor, ambient);
+            SystemGl.Flush();
+            trianglesUnflushed = 0;
+        }
         for (int i = 0; i < used.Count; i++)
         {
             GpuMesh g = used[i];
             if (g.opaqueCount > 0) DrawInstanced(g, Lit(g), g.opaque, g.opaqueCount);
         }
-
-        if (patternBatches.Count > 0) DrawPatterned(view, lightDir, lightColor, ambient);
 
         // Inverted hulls: only the far side of the pushed-out surface shows, around the silhouette.
         Rlgl.SetCullFace(CullBack);
