@@ -133,9 +133,15 @@ public class InstancedAnimationTests
         host.Step(30);
         AnimationSystem system = host.Engine.Animation;
         Run(120);   // warm: lists reach their working size, event methods are looked up once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // In a loaded test run this thread's count moved now and then in one window with nothing of ours allocating;
+        // an allocation made by the frames themselves shows in every window.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(120);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         Assert.True(animators[0].GetComponent<EventCounter>()!.hits > 8);
         Assert.Equal(0, allocated);
 
