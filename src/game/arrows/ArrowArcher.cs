@@ -73,23 +73,19 @@ public sealed partial class ArrowArcher : Behaviour
     IEnumerator<Wait> C_init() => initRoutine.Restart();
 
     // Grows in real time and ignores every contact for its first 0.2 real seconds.
-    sealed class InitSequence : RestartableSequence
+    sealed class InitSequence : BeginThenEnd
     {
         readonly ArrowArcher arrow;
         public InitSequence(ArrowArcher arrow) { this.arrow = arrow; }
 
-        protected override bool Step(int index, out Wait wait)
+        protected override Wait Begin()
         {
-            wait = Wait.ForRealSeconds(0.2f);
-            if (index == 0)
-            {
-                Tween.Scale(arrow.transform, 1f, 0.1f).SetUpdate(TweenUpdate.Real);
-                arrow.isInit = true;
-                return true;
-            }
-            arrow.isInit = false;
-            return false;
+            Tween.Scale(arrow.transform, 1f, 0.1f).SetUpdate(TweenUpdate.Real);
+            arrow.isInit = true;
+            return Wait.ForRealSeconds(0.2f);
         }
+
+        protected override void End() => arrow.isInit = false;
     }
 
     protected override void FixedUpdate()

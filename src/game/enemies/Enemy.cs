@@ -295,23 +295,22 @@ public class Enemy : Behaviour
     [NotCloned] StuckArrows? stuckArrows;
 
     // One per enemy, rewound for every kill: a crowd dies many times a second.
-    sealed class DeadSequence : RestartableSequence
+    sealed class DeadSequence : BeginThenEnd
     {
         readonly Enemy enemy;
         public ArrowArcher arrow = null!;
         public DeadSequence(Enemy enemy) { this.enemy = enemy; }
 
-        protected override bool Step(int index, out Wait wait)
+        protected override Wait Begin()
         {
-            wait = Wait.ForRealSeconds(DeadSeconds);
-            if (index == 0)
-            {
-                enemy.DyingStarts(arrow);
-                return true;
-            }
+            enemy.DyingStarts(arrow);
+            return Wait.ForRealSeconds(DeadSeconds);
+        }
+
+        protected override void End()
+        {
             arrow.DisableArrow();
             enemy.HideEnemy();
-            return false;
         }
     }
 

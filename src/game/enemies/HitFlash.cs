@@ -45,23 +45,19 @@ public sealed class HitFlash : Behaviour
     [NotCloned] FlashSequence? flashing;
 
     // One per model, rewound for every blow.
-    sealed class FlashSequence : RestartableSequence
+    sealed class FlashSequence : BeginThenEnd
     {
         readonly HitFlash owner;
         public float squash;
         public FlashSequence(HitFlash owner) { this.owner = owner; }
 
-        protected override bool Step(int index, out Wait wait)
+        protected override Wait Begin()
         {
-            wait = Wait.ForRealSeconds(FlashSeconds);
-            if (index == 0)
-            {
-                owner.Light(squash);
-                return true;
-            }
-            owner.Restore();
-            return false;
+            owner.Light(squash);
+            return Wait.ForRealSeconds(FlashSeconds);
         }
+
+        protected override void End() => owner.Restore();
     }
 
     // An arrow stuck in the model hangs among its parts, but it is the arrow pool's and moves on to other targets.

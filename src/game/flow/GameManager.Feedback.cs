@@ -86,7 +86,7 @@ public partial class GameManager
     [NotCloned] readonly Stack<ShownEffect> spareShows = new();
 
     /// <summary>Activates an effect, waits its time (scaled), deactivates it: a timer used again and again.</summary>
-    sealed class ShownEffect : RestartableSequence
+    sealed class ShownEffect : BeginThenEnd
     {
         readonly Stack<ShownEffect> spares;
         GameObject? shown;
@@ -101,19 +101,14 @@ public partial class GameManager
             return Restart();
         }
 
-        protected override bool Step(int index, out Wait wait)
+        protected override Wait Begin()
         {
-            wait = Wait.ForSeconds(seconds);
-            if (shown == null) return false;
-            if (index == 0)
-            {
-                shown.SetActive(true);
-                return true;
-            }
-            // Deactivating hands the effect back to the pool.
-            shown.SetActive(false);
-            return false;
+            shown?.SetActive(true);
+            return Wait.ForSeconds(seconds);
         }
+
+        // Deactivating hands the effect back to the pool.
+        protected override void End() => shown?.SetActive(false);
 
         // Ended or stopped, the timer goes back to the spares.
         public override void Dispose()

@@ -40,3 +40,26 @@ internal abstract class RestartableSequence : IEnumerator<Wait>
     /// <summary>The engine calls it once, when the sequence ends or is stopped.</summary>
     public virtual void Dispose() => running = false;
 }
+
+/// <summary>
+/// A restartable sequence of two moments: something begins, and after the wait it names, it ends.
+/// </summary>
+internal abstract class BeginThenEnd : RestartableSequence
+{
+    /// <summary>The first moment; returns how long until the end.</summary>
+    protected abstract Wait Begin();
+
+    protected abstract void End();
+
+    protected sealed override bool Step(int index, out Wait wait)
+    {
+        if (index == 0)
+        {
+            wait = Begin();
+            return true;
+        }
+        wait = Wait.NextFrame;
+        End();
+        return false;
+    }
+}
