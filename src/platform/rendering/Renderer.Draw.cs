@@ -39,12 +39,8 @@ internal sealed partial class Renderer
         SetCommonUniforms(outline, view);
         SetCommonUniforms(shadow, view);
         SetCommonUniforms(water, view);
-        lit.Set("uLightDir", lightDir);
-        lit.Set("uLightColor", lightColor);
-        lit.Set("uAmbient", ambient);
-        litFlat.Set("uLightDir", lightDir);
-        litFlat.Set("uLightColor", lightColor);
-        litFlat.Set("uAmbient", ambient);
+        SetLight(lit, lightDir, lightColor, ambient);
+        SetLight(litFlat, lightDir, lightColor, ambient);
 
         // Opaque: our front faces are clockwise on screen, which GL calls back faces.
         Rlgl.DisableColorBlend();
@@ -90,6 +86,13 @@ internal sealed partial class Renderer
 
     GpuShader Lit(GpuMesh g) => g.source.flatFaces ? litFlat : lit;
 
+    static void SetLight(GpuShader s, Vector3 dir, Color color, Color ambient)
+    {
+        s.Set("uLightDir", dir);
+        s.Set("uLightColor", color);
+        s.Set("uAmbient", ambient);
+    }
+
     void ResolveLight(in View view, out Vector3 dir, out Color color, out Color ambient)
     {
         if (frameLight != null)
@@ -125,9 +128,7 @@ internal sealed partial class Renderer
             {
                 patternedFrame[k] = frameNumber;
                 SetCommonUniforms(s, view);
-                s.Set("uLightDir", lightDir);
-                s.Set("uLightColor", lightColor);
-                s.Set("uAmbient", ambient);
+                SetLight(s, lightDir, lightColor, ambient);
             }
             s.Set("uPatternColor", m.patternColor);
             s.Set("uPatternParams", new Vector3(MathF.Max(0.05f, m.patternScale), Math.Clamp(m.patternGrout, 0f, 0.45f), Math.Clamp(m.patternJitter, 0f, 1f)));
