@@ -258,7 +258,7 @@ public sealed class PlayFigures : IFigureSet
         Describe("combat", run, HeavyEnemies);
         double seconds = MeasuredFrames * (double)HeadlessHost.FrameTime;
         Figures.Note(FormattableString.Invariant(
-            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive (keeping the latest {Champ_Common.ArrowsKept} arrows stuck in it, as in play), the archer untouchable"));
+            $"play combat: {run.kills / seconds:0} kills a second ({run.kills} in {seconds:0} s of play, the killed brought back at the far end: {run.revived}), {ArrowsInFlight / 2} arrows a second launched through x2 glass, {run.armedAlive} of {HeavyArmed} armed enemies standing at the end, the boss kept alive (keeping the latest {ArrowCatcher.Kept} arrows stuck in it, as in play), the archer untouchable"));
         Figures.Print("play.combat.frame_ms", Figures.Median(run.frameMs), "ms");
         Figures.Print("play.combat.frame_ms_p95", Percentile(run.frameMs, 0.95), "ms");
         Figures.Print("play.combat.alloc_bytes_per_frame", (double)run.allocatedAllThreads / MeasuredFrames, "B");

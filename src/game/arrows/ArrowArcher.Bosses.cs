@@ -21,7 +21,7 @@ public sealed partial class ArrowArcher
     public void HitBoss(Transform _bodyBoss, Champ_Common champ_Common)
     {
         StickInto(_bodyBoss);
-        champ_Common.TakeArrow(this);
+        champ_Common.GetComponent<ArrowCatcher>()?.TakeArrow(this);
         champ_Common.HitDamage();
     }
 

@@ -55,16 +55,20 @@ public sealed class StuckArrows
 }
 
 /// <summary>
-/// A standing target arrows stick in (a crate, a shield board): it shows its latest dozen, as a boss does, and hands
-/// older ones back to the arrow pool. Every arrow it kept until the level was rebuilt grew the pool by one.
+/// A target arrows stick in and that stays (a boss, a crate, a shield board): it shows its latest dozen and hands
+/// older ones back to the arrow pool. A boss takes hundreds in a long fight, and every arrow kept until the level was
+/// rebuilt grew the pool by one.
 /// </summary>
 public sealed class ArrowCatcher : Behaviour
 {
+    /// <summary>Arrows a target shows stuck in it at most; past this the oldest go back to the arrow pool.</summary>
+    public const int Kept = 12;
+
     [NotCloned] StuckArrows? stuckArrows;
 
     public void TakeArrow(ArrowArcher arrow)
     {
-        stuckArrows ??= new StuckArrows(transform, Champ_Common.ArrowsKept);
+        stuckArrows ??= new StuckArrows(transform, Kept);
         stuckArrows.Add(arrow);
     }
 }

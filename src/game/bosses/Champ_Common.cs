@@ -16,19 +16,6 @@ public class Champ_Common : Behaviour
     public Champ_K9? champ_k9;
     public bool isDead;
 
-    /// <summary>Arrows a boss shows stuck in it at most; past this the oldest go back to the arrow pool.</summary>
-    public const int ArrowsKept = 12;
-
-    // A boss takes hundreds of arrows in a long fight (many refused by the burst limit): kept, each would grow the pool.
-    [NotCloned] StuckArrows? stuckArrows;
-
-    /// <summary>An arrow has stuck itself into one of the boss's body triggers.</summary>
-    public void TakeArrow(ArrowArcher arrow)
-    {
-        stuckArrows ??= new StuckArrows(transform, ArrowsKept);
-        stuckArrows.Add(arrow);
-    }
-
     protected override void Start()
     {
         GameManager gm = GameManager.Instance;

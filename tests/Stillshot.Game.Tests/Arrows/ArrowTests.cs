@@ -156,7 +156,7 @@ public class ArrowTests
         Transform into = volleys[^1][0].transform.parent!;
         Assert.Equal("Shield", into.tag);
         var stuck = pool.listObject.FindAll(a => a.gameObject.activeInHierarchy);
-        Assert.Equal(Champ_Common.ArrowsKept, stuck.Count);
+        Assert.Equal(ArrowCatcher.Kept, stuck.Count);
         Assert.All(stuck, a => Assert.Same(into, a.transform.parent));
         // The newest stay: the last volley whole, the rest from the one before.
         Assert.Subset(new HashSet<ArrowArcher>(volleys[^1].Concat(volleys[^2])), new HashSet<ArrowArcher>(stuck));

@@ -85,7 +85,7 @@ public class BossTests
         Transform hurt = boss.GetComponentInChildren<Boss_Trigger_Body>()!.transform;
         ArrowPool pool = ArrowPool.Instance;
         int size = pool.listObject.Count;
-        Assert.True(size > Champ_Common.ArrowsKept);
+        Assert.True(size > ArrowCatcher.Kept);
 
         // Most of these are refused by the burst limit, and stick all the same.
         var fired = new List<ArrowArcher>();
@@ -99,7 +99,7 @@ public class BossTests
 
         Assert.Equal(size, pool.listObject.Count);
         var stuck = pool.listObject.FindAll(a => a.gameObject.activeInHierarchy);
-        var latest = fired.GetRange(fired.Count - Champ_Common.ArrowsKept, Champ_Common.ArrowsKept);
+        var latest = fired.GetRange(fired.Count - ArrowCatcher.Kept, ArrowCatcher.Kept);
         Assert.True(new HashSet<ArrowArcher>(stuck).SetEquals(latest), $"{stuck.Count} arrows still stuck");
         Assert.All(stuck, a => Assert.Same(hurt, a.transform.parent));
         Assert.True(boss.health > 0f);

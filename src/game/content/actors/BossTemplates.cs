@@ -79,6 +79,7 @@ public static class BossTemplates
 
         ChampBase champ;
         Champ_Common link = body.AddComponent<Champ_Common>();
+        body.AddComponent<ArrowCatcher>();
         switch (kind)
         {
             case BossKind.Bow:
@@ -137,6 +138,7 @@ public static class BossTemplates
         Image bar = ArmedVisuals.HealthBar(root, height + 0.8f, BarSize, BarBoss, 0.0105f);
 
         Champ_Common link = body.AddComponent<Champ_Common>();
+        body.AddComponent<ArrowCatcher>();
         var dog = body.AddComponent<Champ_K9>();
         dog.layerGround = ArmedVisuals.ObstacleMask;
         dog.hitBox = FighterBuild.Bite(body, 3.8f, 3.4f, bodyHeight, boss: true);
