@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         public JBoundingBox box;
         public ulong shapeId;
         public int x0, x1, z0, z1;   // the cells the box covers
+        public Held held;            // filled by the pair search, read before the solve (PhysicsWorld.Ground)
     }
 
     CrowdBox[] crowdBoxes = new CrowdBox[256];
@@ -39,6 +40,8 @@ public sealed partial class PhysicsWorld
     const int MaxCellsPerStatic = 1024;        // a larger one is looked at by every capsule instead
     readonly List<ColliderShape> gridStatics = new(256);
     readonly List<ColliderShape> largeStatics = new(8);
+    readonly List<bool> gridFloors = new(256);     // beside gridStatics and largeStatics: a flat top that can hold a capsule
+    readonly List<bool> largeFloors = new(8);
     readonly CellLists staticCells = new();   // entries: indices into gridStatics
     bool staticGridStale = true;
 
@@ -85,13 +88,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A static shape came, went, moved or changed: the crowd's static grid is made again before the next step.</summary>
-    void StaticsChanged() => staticGridStale = true;
+    void StaticsChanged()
+    {
+        staticGridStale = true;
+        wakeHeld = true;
+    }
 
     void BuildStaticGrid()
     {
         staticGridStale = false;
         gridStatics.Clear();
         largeStatics.Clear();
+        gridFloors.Clear();
+        largeFloors.Clear();
         staticCells.Clear();
         for (int i = 0; i < staticShapes.Count; i++)
         {
@@ -100,9 +109,10 @@ public sealed partial class PhysicsWorld
             JBoundingBox b = s.WorldBoundingBox;
             if (!(b.Min.X <= b.Max.X && b.Min.Z <= b.Max.Z)) continue;
             int x0 = CrowdCell(b.Min.X), x1 = CrowdCell(b.Max.X), z0 = CrowdCell(b.Min.Z), z1 = CrowdCell(b.Max.Z);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerStatic) { largeStatics.Add(s); continue; }
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerStatic) { largeStatics.Add(s); largeFloors.Add(CanHold(s)); continue; }
             int index = gridStatics.Count;
             gridStatics.Add(s);
+            gridFloors.Add(CanHold(s));
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) staticCells.Add(x, z, index);
         }
@@ -130,6 +140,7 @@ public sealed partial class PhysicsWorld
 
     void LeaveCrowd(ColliderShape s)
     {
+        s.groundHeld = false;
         if (!s.crowd) return;
         s.crowd = false;
         crowdShapes.Remove(s);
@@ -139,6 +150,7 @@ public sealed partial class PhysicsWorld
 
     void OnPostStep(TimeStep step)
     {
+        DropHeldArbiters();
         if (crowdBatchesQueued == crowdBatchesDone) return;
         crowdBatchesQueued = crowdBatchesDone = 0;
         crowdRunsAlone = true;
@@ -152,6 +164,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void FindCrowdContacts(bool multiThread)
     {
+        BeginHolding();
         int n = crowdShapes.Count;
         if (n == 0) return;
         if (staticGridStale) BuildStaticGrid();
@@ -165,6 +178,7 @@ public sealed partial class PhysicsWorld
             c.shapeId = s.ShapeId;
             c.x0 = CrowdCell(c.box.Min.X); c.x1 = CrowdCell(c.box.Max.X);
             c.z0 = CrowdCell(c.box.Min.Z); c.z1 = CrowdCell(c.box.Max.Z);
+            c.held = default;
             // A box that is not finite, or spans more cells than a capsule can, is left out (a NaN is warned of where it comes in).
             if (!(c.box.Min.X <= c.box.Max.X && c.box.Min.Z <= c.box.Max.Z) || (long)(c.x1 - c.x0 + 1) * (c.z1 - c.z0 + 1) > 64)
             {
@@ -209,10 +223,18 @@ public sealed partial class PhysicsWorld
     void FindCrowdPairs(JParallel.Batch batch)
     {
         CrowdBox[] boxes = crowdBoxes;
+        Span<int> floors = stackalloc int[MaxHeldFloors];
+        Span<float> tops = stackalloc float[MaxHeldFloors];
+        Span<bool> under = stackalloc bool[MaxHeldFloors];
         for (int i = batch.Start; i < batch.End; i++)
         {
             ref CrowdBox a = ref boxes[i];
             if (a.x1 < a.x0) continue;   // left out of the grid
+            ColliderShape cap = crowdShapes[i];
+            // Flat floors under the capsule are set aside (as k, or ~k for a large one) until all are known: held up by
+            // them, the capsule needs none of their contacts.
+            int floorCount = 0;
+            int holdable = -1;   // not yet asked
             for (int x = a.x0; x <= a.x1; x++)
                 for (int z = a.z0; z <= a.z1; z++)
                 {
@@ -224,23 +246,28 @@ public sealed partial class PhysicsWorld
                         ref CrowdBox b = ref boxes[j];
                         if (b.shapeId <= a.shapeId || JBoundingBox.Disjoint(a.box, b.box)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.box.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.box.Min.Z)) != z) continue;
-                        CrowdPair(crowdShapes[i], crowdShapes[j]);
+                        CrowdPair(cap, crowdShapes[j]);
                     }
                     for (int e = staticCells.First(x, z); e >= 0; e = staticCells.Next(e))
                     {
                         if (!staticCells.In(e, cell)) continue;
-                        ColliderShape s = gridStatics[staticCells.Item(e)];
+                        int k = staticCells.Item(e);
+                        ColliderShape s = gridStatics[k];
                         JBoundingBox b = s.WorldBoundingBox;
                         if (JBoundingBox.Disjoint(a.box, b)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
-                        CrowdPair(crowdShapes[i], s);
+                        if (gridFloors[k] && SetAsideFloor(cap, s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                        CrowdPair(cap, s);
                     }
                 }
             for (int k = 0; k < largeStatics.Count; k++)
             {
                 ColliderShape s = largeStatics[k];
-                if (!JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) CrowdPair(crowdShapes[i], s);
+                if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
+                if (largeFloors[k] && SetAsideFloor(cap, s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                CrowdPair(cap, s);
             }
+            if (floorCount > 0) SettleFloors(ref a, cap, floorCount, floors, tops, under);
         }
     }
 

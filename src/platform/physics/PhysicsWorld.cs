@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld : IDisposable
         onBeginCollide = OnBeginCollide;
         onPreStep = OnPreStep;
         onPostStep = OnPostStep;
+        onPreSubStep = OnPreSubStep;
         queryPre = QueryPre;
         sweepPre = QueryPre;
         sweepFirstPost = SweepFirstPost;
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         w.DynamicTree.Filter = treePairFilter;
         w.PreStep += onPreStep;
+        w.PreSubStep += onPreSubStep;
         w.PostStep += onPostStep;
         directContacts = CanAddDirectly(w);
         return w;

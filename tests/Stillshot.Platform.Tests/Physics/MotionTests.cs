@@ -344,8 +344,11 @@ public class MotionTests
         Assert.InRange(rb!.transform.position.Y, restHeight - 0.03f, restHeight + 0.02f);
     }
 
-    [Fact]
-    public void SleepingBodyFallsWhenItsFloorIsTakenAway()
+    // A crate rests on a library contact; a character is held up by the layer, with no contact to wake it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SleepingBodyFallsWhenItsFloorIsTakenAway(bool character)
     {
         using var host = Host();
         Rigidbody? crate = null;
@@ -353,7 +356,7 @@ public class MotionTests
         host.Load(() =>
         {
             floor = Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
-            crate = Make.Body(Make.Box(new Vector3(0, 0.5f, 0), Vector3.One, "Crate"));
+            crate = character ? Make.Character(Vector3.Zero) : Make.Body(Make.Box(new Vector3(0, 0.5f, 0), Vector3.One, "Crate"));
         });
         host.StepSeconds(4);
         Assert.True(crate!.IsSleeping());

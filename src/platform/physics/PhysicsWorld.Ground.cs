@@ -1,0 +1,236 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stillshot.Platform;
+
+/// <summary>
+/// A character standing on flat floor is held up by us instead of by a library contact. In a crowd most contacts
+/// are characters on the floor, and the library begins, sorts, solves, updates and ends each of them like any other.
+/// A crowd capsule on a body that cannot turn, awake and neither rising nor falling fast, whose axis stands over the
+/// flat top of a static box with its bottom on that top, gets for the step what the contact would give it: gravity
+/// taken back, no vertical speed, its sinking into the floor undone, and the floor's friction against its weight.
+/// Everything else (an edge it hangs over, a tipped capsule, a wall beside it, a box or a ball, a body falling in)
+/// keeps the library's contact. Contacts with coplanar floors beside the one it stands on (strips of the next row)
+/// are left out too: they would only push it from the seam.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Characters on flat floor are held up without library contacts (on by default).</summary>
+    public bool HoldOnFloor { get; set; } = true;
+
+    /// <summary>Crowd capsules held up by the floor in the last step.</summary>
+    public int HeldOnFloorCount { get; private set; }
+
+    /// <summary>Contacts the library keeps, between steps.</summary>
+    internal int LibraryContactCount => world.RawData.Contacts.Length;
+
+    const int MaxHeldFloors = 4;          // floors under one capsule; more: it keeps the library's contacts
+    const float HeldSlop = 0.02f;         // how far above the top a bottom still stands on it
+    const float HeldDepth = 0.05f;        // how deep a bottom may be in it (deeper: the library pushes it out)
+    const float HeldPenetration = 0.01f;  // the library's own allowed penetration: a held capsule rests as deep
+    const float HeldFall = 1f;            // faster down than this, it lands through the library's contact
+    const float HeldRise = 0.05f;         // faster up (pushed up by a neighbour), gravity brings it back
+    const float CoplanarTolerance = 1e-3f;
+
+    struct Held
+    {
+        public bool on;
+        public float top, friction;
+        public int count;                 // floors set aside; their library contacts end as the capsule is first held
+        public ColliderShape? floor0, floor1, floor2, floor3;
+    }
+
+    float holdGravity;   // the world's gravity straight down, this step; 0: nothing is held
+    int heldSubstep;
+    readonly List<(ulong, ulong)> heldArbiters = new(64);
+
+    bool wakeHeld;
+
+    /// <summary>
+    /// A static collider came, went, moved or changed. A character asleep on the floor has no contact with it that
+    /// would wake it, so every held one wakes: if its floor went, it falls.
+    /// </summary>
+    void WakeHeldSleepers()
+    {
+        wakeHeld = false;
+        for (int i = 0; i < crowdShapes.Count; i++)
+        {
+            ColliderShape s = crowdShapes[i];
+            if (s.groundHeld && !s.RigidBody.IsActive) s.RigidBody.SetActivationState(true);
+        }
+    }
+
+    void BeginHolding()
+    {
+        if (wakeHeld) WakeHeldSleepers();
+        JVector g = world.Gravity;
+        holdGravity = HoldOnFloor && g.X == 0 && g.Z == 0 && g.Y < 0 ? -g.Y : 0;
+        heldSubstep = 0;
+    }
+
+    /// <summary>A static box with a flat top, upright, whose object takes no contact callbacks.</summary>
+    static bool CanHold(ColliderShape s)
+    {
+        if (s.kind != ShapeKind.Box || s.body != null || s.isTrigger || s.Detached || s.rotated) return false;
+        s.GetPose(out JQuaternion q, out _);
+        return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f && !HearsCollisions(s);
+    }
+
+    /// <summary>Whether the capsule's body may be held at all this step. May run on worker threads: reads only.</summary>
+    bool Holdable(ColliderShape cap)
+    {
+        if (holdGravity == 0 || cap.body == null || !cap.body.freezeRotation) return false;
+        JBody jb = cap.RigidBody;
+        ref RigidBodyData d = ref jb.Data;
+        if (!d.IsActive || d.MotionType != MotionType.Dynamic || !jb.AffectedByGravity || jb.Shapes.Count != 1) return false;
+        float vy = d.Velocity.Y;
+        if (!(vy >= -HeldFall && vy <= HeldRise)) return false;
+        return cap.IsUprightCapsule && !HearsCollisions(cap);
+    }
+
+    /// <summary>
+    /// Sets the floor aside when the capsule's bottom is on its top, from above; false leaves the pair to the contact
+    /// tests. <paramref name="holdable"/> is worked out once per capsule, the first time a floor is met.
+    /// </summary>
+    bool SetAsideFloor(ColliderShape cap, ColliderShape floor, int index, ref int holdable, ref int count,
+        Span<int> floors, Span<float> tops, Span<bool> under)
+    {
+        if (count > MaxHeldFloors || cap.RigidBody == floor.RigidBody || !Physics.LayersCollide(cap.layer, floor.layer)) return false;
+        if (!OnTop(cap, floor, out float top, out bool axisOver)) return false;
+        if (holdable < 0) holdable = Holdable(cap) ? 1 : 0;
+        if (holdable == 0) return false;
+        if (count == MaxHeldFloors)
+        {
+            // One too many: all go back to the contact tests.
+            for (int j = 0; j < count; j++) CrowdPair(cap, FloorAt(floors[j]));
+            count++;
+            return false;
+        }
+        floors[count] = index;
+        tops[count] = top;
+        under[count] = axisOver;
+        count++;
+        return true;
+    }
+
+    /// <summary>The capsule's bottom lies on the box's top (within the slop above, a little below), its core above it.</summary>
+    static bool OnTop(ColliderShape cap, ColliderShape box, out float top, out bool axisOver)
+    {
+        box.GetPose(out JQuaternion q, out JVector frame);
+        JVector centre = frame + JVector.Transform(box.offset, q);
+        JVector c = JVector.ConjugatedTransform(CenterOf(cap) - centre, q);
+        JVector e = box.halfExtents;
+        top = centre.Y + e.Y;
+        axisOver = MathF.Abs(c.X) <= e.X && MathF.Abs(c.Z) <= e.Z;
+        float core = c.Y - cap.halfLength;
+        if (core <= e.Y) return false;   // the core reaches down to the top: a side or deep contact
+        float gap = core - cap.radius - e.Y;
+        return gap <= HeldSlop && gap >= -HeldDepth;
+    }
+
+    ColliderShape FloorAt(int index) => index >= 0 ? gridStatics[index] : largeStatics[~index];
+
+    /// <summary>
+    /// After the capsule's pairs: held when its axis stands over one of the floors set aside; the others then count
+    /// only if their tops are level with it. Any floor left over, or no floor under the axis, goes to the contact tests.
+    /// </summary>
+    void SettleFloors(ref CrowdBox a, ColliderShape cap, int count, Span<int> floors, Span<float> tops, Span<bool> under)
+    {
+        if (count > MaxHeldFloors) return;   // already given back
+        int support = -1;
+        for (int j = 0; j < count && support < 0; j++)
+            if (under[j]) support = j;
+        if (support < 0)
+        {
+            for (int j = 0; j < count; j++) CrowdPair(cap, FloorAt(floors[j]));
+            return;
+        }
+        float top = tops[support];
+        ref Held h = ref a.held;
+        h.on = true;
+        h.top = top;
+        h.friction = MathF.Max(cap.RigidBody.Friction, FloorAt(floors[support]).RigidBody.Friction);
+        for (int j = 0; j < count; j++)
+        {
+            ColliderShape floor = FloorAt(floors[j]);
+            if (MathF.Abs(tops[j] - top) > CoplanarTolerance) { CrowdPair(cap, floor); continue; }
+            switch (h.count++)
+            {
+                case 0: h.floor0 = floor; break;
+                case 1: h.floor1 = floor; break;
+                case 2: h.floor2 = floor; break;
+                default: h.floor3 = floor; break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Before each substep's integration, on this thread: what the floor contacts would have done to the held capsules.
+    /// Gravity is added back ahead of the library adding it, so the vertical speed after integration is nil.
+    /// </summary>
+    void OnPreSubStep(TimeStep step)
+    {
+        bool first = heldSubstep++ == 0;
+        int n = crowdShapes.Count;
+        if (first) HeldOnFloorCount = 0;
+        if (holdGravity == 0 && first)
+        {
+            for (int i = 0; i < n; i++) crowdShapes[i].groundHeld = false;
+            return;
+        }
+        float dt = step.SubstepDt, g = holdGravity;
+        CrowdBox[] boxes = crowdBoxes;
+        for (int i = 0; i < n; i++)
+        {
+            ref Held h = ref boxes[i].held;
+            ColliderShape s = crowdShapes[i];
+            ref RigidBodyData d = ref s.RigidBody.Data;
+            if (first && (h.on || d.IsActive))   // one asleep stays held: it wakes when a static collider changes
+            {
+                if (h.on && !s.groundHeld) EndFloorContacts(s, ref h);
+                s.groundHeld = h.on;
+            }
+            if (!h.on || !d.IsActive) continue;   // or fell asleep this step
+            if (first) HeldOnFloorCount++;
+            JVector v = d.Velocity;
+            // Coulomb friction against the capsule's weight: the same slowing the contact would give it.
+            float slow = h.friction * g * dt, speed2 = v.X * v.X + v.Z * v.Z;
+            if (speed2 <= slow * slow) { v.X = 0; v.Z = 0; }
+            else
+            {
+                float keep = 1 - slow / MathF.Sqrt(speed2);
+                v.X *= keep; v.Z *= keep;
+            }
+            v.Y = g * dt;
+            d.Velocity = v;
+            if (!first) continue;
+            float bottom = CenterOf(s).Y - s.halfLength - s.radius;
+            if (bottom > h.top) d.Position.Y -= bottom - h.top;
+            else if (bottom < h.top - HeldPenetration) d.Position.Y += h.top - HeldPenetration - bottom;
+        }
+    }
+
+    /// <summary>A capsule held for the first time: the contacts it had with those floors end after this step.</summary>
+    void EndFloorContacts(ColliderShape cap, ref Held h)
+    {
+        for (int j = 0; j < h.count; j++)
+        {
+            ColliderShape? floor = j switch { 0 => h.floor0, 1 => h.floor1, 2 => h.floor2, _ => h.floor3 };
+            if (floor == null) continue;
+            ulong x = cap.ShapeId, y = floor.ShapeId;
+            heldArbiters.Add(x < y ? (x, y) : (y, x));
+        }
+    }
+
+    void DropHeldArbiters()
+    {
+        for (int i = 0; i < heldArbiters.Count; i++)
+        {
+            (ulong a, ulong b) = heldArbiters[i];
+            if (world.GetArbiter(a, b, out Arbiter? arbiter) && arbiter != null) world.Remove(arbiter);
+        }
+        heldArbiters.Clear();
+    }
+}
