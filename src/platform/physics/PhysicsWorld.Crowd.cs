@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
         public JBoundingBox box;
         public ulong shapeId;
         public int x0, x1, z0, z1;   // the cells the box covers
+        public JVector centre;       // of the capsule, from its body's pose this step
+        public float radius;
+        public bool upright;
         public Held held;            // filled by the pair search, read before the solve (PhysicsWorld.Ground)
     }
 
@@ -179,6 +182,10 @@ public sealed partial class PhysicsWorld
             c.x0 = CrowdCell(c.box.Min.X); c.x1 = CrowdCell(c.box.Max.X);
             c.z0 = CrowdCell(c.box.Min.Z); c.z1 = CrowdCell(c.box.Max.Z);
             c.held = default;
+            ref RigidBodyData d = ref s.RigidBody.Data;
+            c.centre = d.Position + JVector.Transform(s.offset, d.Orientation);
+            c.radius = s.radius;
+            c.upright = MathF.Abs(d.Orientation.X) < 1e-4f && MathF.Abs(d.Orientation.Z) < 1e-4f;
             // A box that is not finite, or spans more cells than a capsule can, is left out (a NaN is warned of where it comes in).
             if (!(c.box.Min.X <= c.box.Max.X && c.box.Min.Z <= c.box.Max.Z) || (long)(c.x1 - c.x0 + 1) * (c.z1 - c.z0 + 1) > 64)
             {
@@ -246,6 +253,13 @@ public sealed partial class PhysicsWorld
                         ref CrowdBox b = ref boxes[j];
                         if (b.shapeId <= a.shapeId || JBoundingBox.Disjoint(a.box, b.box)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.box.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.box.Min.Z)) != z) continue;
+                        // Most pairs whose boxes meet are apart: two upright capsules further apart across than their
+                        // radii never touch, which their centres tell without reading the bodies again.
+                        if (a.upright && b.upright)
+                        {
+                            float dx = b.centre.X - a.centre.X, dz = b.centre.Z - a.centre.Z, reach = a.radius + b.radius;
+                            if (dx * dx + dz * dz >= reach * reach) continue;
+                        }
                         CrowdPair(cap, crowdShapes[j]);
                     }
                     for (int e = staticCells.First(x, z); e >= 0; e = staticCells.Next(e))
@@ -256,7 +270,7 @@ public sealed partial class PhysicsWorld
                         JBoundingBox b = s.WorldBoundingBox;
                         if (JBoundingBox.Disjoint(a.box, b)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
-                        if (gridFloors[k] && SetAsideFloor(cap, s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                        if (gridFloors[k] && SetAsideFloor(cap, a.centre, s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
                         CrowdPair(cap, s);
                     }
                 }
@@ -264,7 +278,7 @@ public sealed partial class PhysicsWorld
             {
                 ColliderShape s = largeStatics[k];
                 if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
-                if (largeFloors[k] && SetAsideFloor(cap, s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                if (largeFloors[k] && SetAsideFloor(cap, a.centre, s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
                 CrowdPair(cap, s);
             }
             if (floorCount > 0) SettleFloors(ref a, cap, floorCount, floors, tops, under);

@@ -94,11 +94,11 @@ public sealed partial class PhysicsWorld
     /// Sets the floor aside when the capsule's bottom is on its top, from above; false leaves the pair to the contact
     /// tests. <paramref name="holdable"/> is worked out once per capsule, the first time a floor is met.
     /// </summary>
-    bool SetAsideFloor(ColliderShape cap, ColliderShape floor, int index, ref int holdable, ref int count,
+    bool SetAsideFloor(ColliderShape cap, in JVector centre, ColliderShape floor, int index, ref int holdable, ref int count,
         Span<int> floors, Span<float> tops, Span<bool> under)
     {
         if (count > MaxHeldFloors || cap.RigidBody == floor.RigidBody || !Physics.LayersCollide(cap.layer, floor.layer)) return false;
-        if (!OnTop(cap, floor, out float top, out bool axisOver)) return false;
+        if (!OnTop(cap, centre, floor, out float top, out bool axisOver)) return false;
         if (holdable < 0) holdable = Holdable(cap) ? 1 : 0;
         if (holdable == 0) return false;
         if (count == MaxHeldFloors)
@@ -116,11 +116,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The capsule's bottom lies on the box's top (within the slop above, a little below), its core above it.</summary>
-    static bool OnTop(ColliderShape cap, ColliderShape box, out float top, out bool axisOver)
+    static bool OnTop(ColliderShape cap, in JVector capCentre, ColliderShape box, out float top, out bool axisOver)
     {
         box.GetPose(out JQuaternion q, out JVector frame);
         JVector centre = frame + JVector.Transform(box.offset, q);
-        JVector c = JVector.ConjugatedTransform(CenterOf(cap) - centre, q);
+        JVector c = JVector.ConjugatedTransform(capCentre - centre, q);
         JVector e = box.halfExtents;
         top = centre.Y + e.Y;
         axisOver = MathF.Abs(c.X) <= e.X && MathF.Abs(c.Z) <= e.Z;
