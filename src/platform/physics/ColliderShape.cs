@@ -29,6 +29,7 @@ internal sealed class ColliderShape : RigidBodyShape
     public JVector posePosition;
     public JQuaternion poseRotation = JQuaternion.Identity;
     public int gridStamp;              // the last trigger query that reported it (a shape lies in several cells)
+    public Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData> bodyData;   // its body's library data, while on one
 
     public ShapeKind kind;
     public JVector halfExtents;        // box
@@ -42,6 +43,11 @@ internal sealed class ColliderShape : RigidBodyShape
     // the versions they had when the offset was computed.
     public Transform[]? chain;
     public int[]? chainVersions;
+    // A one-link chain (a crowd member's hit volume) kept on the shape too, with the body's transform: checked every
+    // step without reaching into the arrays or the body. No head: a longer chain.
+    public Transform? chainHead;
+    public int chainHeadVersion;
+    public Transform? chainBody;
     public System.Numerics.Vector3 staticPosition;
     public System.Numerics.Quaternion staticRotation;
     public int staticVersion;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -24,7 +25,7 @@ public sealed partial class PhysicsWorld
         {
             Rigidbody rb = bodies[i];
             JBody jb = rb.jbody!;
-            Transform t = rb.transform;
+            Transform t = rb.BodyTransform;
             if (t.Version != rb.syncedVersion)
             {
                 rb.syncedVersion = t.Version;
@@ -55,11 +56,9 @@ public sealed partial class PhysicsWorld
                 if (!jb.IsActive) jb.SetActivationState(true);
             }
             if (rb.drag > 0) jb.Velocity *= MathF.Max(0, 1 - rb.drag * dt);
-            if (rb.freezeRotation)
-            {
-                if (jb.AngularVelocity != JVector.Zero) jb.AngularVelocity = JVector.Zero;
-            }
-            else if (rb.angularDrag > 0) jb.AngularVelocity *= MathF.Max(0, 1 - rb.angularDrag * dt);
+            // A body that keeps from turning has no inverse inertia, so nothing in the step can give it a spin, and
+            // every way of setting one zeroes it: its library data is left alone here (a crowd's, step after step).
+            if (!rb.freezeRotation && rb.angularDrag > 0) jb.AngularVelocity *= MathF.Max(0, 1 - rb.angularDrag * dt);
         }
     }
 
@@ -131,15 +130,22 @@ public sealed partial class PhysicsWorld
 
     void FollowChain(ColliderShape s)
     {
+        if (s.chainHead is { } head)
+        {
+            if (head.Version == s.chainHeadVersion && head.parent == s.chainBody) return;
+            Reshape(s.collider);
+            return;
+        }
         Transform[] chain = s.chain!;
         int[] versions = s.chainVersions!;
         bool changed = false;
-        Transform? x = s.collider.transform;
+        // The chain starts at the collider's own transform, which never changes.
+        Transform? x = chain[0];
         for (int i = 0; i < chain.Length; i++, x = x.parent)
         {
             if (x != chain[i] || x.Version != versions[i]) { changed = true; break; }
         }
-        if (!changed && x == s.body!.transform) return;
+        if (!changed && x == s.body!.BodyTransform) return;
         // Moved within the body, or moved to another parent: rebuild the offset (and the chain).
         Reshape(s.collider);
     }
@@ -163,17 +169,37 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
-            JBody jb = rb.jbody!;
-            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
-            Vector3 p = jb.Position.ToNumerics();
-            Quaternion q = rb.freezeRotation ? rb.syncedRotation : jb.Orientation.ToNumerics();
+            ref RigidBodyData d = ref rb.data.Data;
+            if (d.MotionType != MotionType.Dynamic || !d.IsActive) continue;
+            Vector3 p = d.Position.ToNumerics();
+            Quaternion q = rb.freezeRotation ? rb.syncedRotation : d.Orientation.ToNumerics();
             if (p == rb.syncedPosition && q == rb.syncedRotation) continue;
-            Transform t = rb.transform;
-            if (t.parent == null) t.SetLocalPositionAndRotation(p, q);
-            else t.SetPositionAndRotation(p, q);
+            Transform t = rb.BodyTransform;
+            SetWorldPose(rb, t, p, q);
             rb.syncedPosition = t.position;
             rb.syncedRotation = t.rotation;
             rb.syncedVersion = t.Version;
         }
     }
+
+    /// <summary>
+    /// What <see cref="Transform.SetPositionAndRotation"/> does, to the bit, with the parent's inverse kept while the
+    /// parent's world matrix stays the same.
+    /// </summary>
+    static void SetWorldPose(Rigidbody rb, Transform t, Vector3 p, Quaternion q)
+    {
+        Transform? parent = t.parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(p, q); return; }
+        Matrix4x4 world = parent.localToWorldMatrix;
+        if (parent != rb.inverseParent || !SameBits(world, rb.inverseParentWorld))
+        {
+            Matrix4x4.Invert(world, out rb.inverseParentMatrix);
+            rb.inverseParent = parent;
+            rb.inverseParentWorld = world;
+        }
+        t.SetLocalPositionAndRotation(Vector3.Transform(p, rb.inverseParentMatrix), Quaternion.Inverse(parent.rotation) * q);
+    }
+
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 }

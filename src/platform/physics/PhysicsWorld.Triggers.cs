@@ -1,5 +1,5 @@
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stillshot.Platform;
 
@@ -24,11 +24,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A detached trigger takes its frame's pose (its body's, after the step) and its world box from it.</summary>
     static void PlaceDetached(ColliderShape s)
     {
-        JBody? jb = s.body?.jbody;
-        if (jb != null)
+        if (s.body != null)
         {
-            s.posePosition = jb.Position;
-            s.poseRotation = jb.Orientation;
+            ref RigidBodyData d = ref s.bodyData.Data;
+            s.posePosition = d.Position;
+            s.poseRotation = d.Orientation;
         }
         s.PlaceDetachedBox();
     }

@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Friction = DefaultFriction;
         jb.AffectedByGravity = rb.useGravity;
         rb.jbody = jb;
+        rb.data = jb.Handle;
         rb.world = this;
         rb.worldIndex = bodies.Count;
         bodies.Add(rb);
@@ -437,6 +438,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.shapes.Add(s);
                 if (t != rb.transform) chainedShapes.Add(s);
             }
+            s.bodyData = rb?.data ?? default;
             PlaceDetached(s);
         }
         else if (rb == null)
@@ -653,6 +655,9 @@ public sealed partial class PhysicsWorld : IDisposable
             s.chain[i] = x;
             s.chainVersions![i] = x.Version;
         }
+        s.chainHead = n == 1 ? t : null;
+        s.chainHeadVersion = t.Version;
+        s.chainBody = bodyFrame;
     }
 }
 

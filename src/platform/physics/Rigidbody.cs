@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stillshot.Platform;
@@ -19,6 +21,8 @@ public sealed class Rigidbody : Component
 
     // Run-time state.
     [NotCloned] internal JBody? jbody;
+    // The library body's data, reached without the body object: the passes after the step read it for every body.
+    [NotCloned] internal JHandle<RigidBodyData> data;
     [NotCloned] internal PhysicsWorld? world;
     [NotCloned] internal readonly List<ColliderShape> shapes = new(2);
     [NotCloned] internal int worldIndex = -1;
@@ -35,6 +39,15 @@ public sealed class Rigidbody : Component
     [NotCloned] internal JBody? parkedBody;
     [NotCloned] internal PhysicsWorld? parkedIn;
     [NotCloned] internal int parkedEpoch;
+    // The physics passes reach the transform of every body every step: kept here, not looked up through the object.
+    [NotCloned] Transform? ownTransform;
+    // The parent's world matrix the body last wrote its pose under, and its inverse: a parent that stands still
+    // (a crowd member's root) is not inverted again for every step's pose.
+    [NotCloned] internal Transform? inverseParent;
+    [NotCloned] internal Matrix4x4 inverseParentWorld;
+    [NotCloned] internal Matrix4x4 inverseParentMatrix;
+
+    internal Transform BodyTransform => ownTransform ??= transform;
 
     // The world that holds the body, else the running engine's.
     PhysicsWorld? World => world ?? Engine.CurrentOrNull?.Physics;
