@@ -43,7 +43,12 @@ public sealed partial class PhysicsWorld
         // In a crowd most pairs the tree offers are only near each other, and their boxes (current for bodies
         // that are awake) settle it before the poses are read.
         if (ba.Data.IsActive && bb.Data.IsActive && JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return true;
-        JVector ca = CenterOf(a), cb = CenterOf(b);
+        return CapsuleCapsuleAt(a, b, ba, bb, CenterOf(a), CenterOf(b));
+    }
+
+    /// <summary>The contact of two upright capsules (a of the lower id) whose centres are known.</summary>
+    bool CapsuleCapsuleAt(ColliderShape a, ColliderShape b, JBody ba, JBody bb, in JVector ca, in JVector cb)
+    {
         float ra = a.radius, rb = b.radius;
         float a0 = ca.Y - a.halfLength, a1 = ca.Y + a.halfLength;
         float b0 = cb.Y - b.halfLength, b1 = cb.Y + b.halfLength;

@@ -28,7 +28,9 @@ public sealed partial class PhysicsWorld
         public int x0, x1, z0, z1;   // the cells the box covers
         public JVector centre;       // of the capsule, from its body's pose this step
         public float radius;
-        public bool upright;
+        public bool upright, active, dynamic;
+        public int layer;
+        public Jitter2.Dynamics.RigidBody body;
         public Held held;            // filled by the pair search, read before the solve (PhysicsWorld.Ground)
     }
 
@@ -182,10 +184,14 @@ public sealed partial class PhysicsWorld
             c.x0 = CrowdCell(c.box.Min.X); c.x1 = CrowdCell(c.box.Max.X);
             c.z0 = CrowdCell(c.box.Min.Z); c.z1 = CrowdCell(c.box.Max.Z);
             c.held = default;
-            ref RigidBodyData d = ref s.RigidBody.Data;
+            c.body = s.RigidBody;
+            ref RigidBodyData d = ref c.body.Data;
             c.centre = d.Position + JVector.Transform(s.offset, d.Orientation);
             c.radius = s.radius;
             c.upright = MathF.Abs(d.Orientation.X) < 1e-4f && MathF.Abs(d.Orientation.Z) < 1e-4f;
+            c.active = d.IsActive;
+            c.dynamic = d.MotionType == MotionType.Dynamic;
+            c.layer = s.layer;
             // A box that is not finite, or spans more cells than a capsule can, is left out (a NaN is warned of where it comes in).
             if (!(c.box.Min.X <= c.box.Max.X && c.box.Min.Z <= c.box.Max.Z) || (long)(c.x1 - c.x0 + 1) * (c.z1 - c.z0 + 1) > 64)
             {
@@ -255,10 +261,14 @@ public sealed partial class PhysicsWorld
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.box.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.box.Min.Z)) != z) continue;
                         // Most pairs whose boxes meet are apart: two upright capsules further apart across than their
                         // radii never touch, which their centres tell without reading the bodies again.
+                        // The rest of two upright capsules is worked out from the same snapshot, as CrowdPair would.
                         if (a.upright && b.upright)
                         {
                             float dx = b.centre.X - a.centre.X, dz = b.centre.Z - a.centre.Z, reach = a.radius + b.radius;
                             if (dx * dx + dz * dz >= reach * reach) continue;
+                            if (a.body == b.body || !Physics.LayersCollide(a.layer, b.layer)) continue;
+                            if (!a.active && !b.active || !a.dynamic && !b.dynamic) continue;   // the library skips these too
+                            if (CapsuleCapsuleAt(cap, crowdShapes[j], a.body, b.body, a.centre, b.centre)) continue;
                         }
                         CrowdPair(cap, crowdShapes[j]);
                     }

@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld : IDisposable
         stripCandidates.Clear();
         tilesToRemake.Clear();
         crowdShapes.Clear();
+        Array.Clear(crowdBoxes);   // they hold bodies and floors of the old scene
         gridStatics.Clear();
         largeStatics.Clear();
         StaticsChanged();
