@@ -55,6 +55,9 @@ public static class Physics
 
     internal static bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
 
+    /// <summary>The layers that collide with <paramref name="a"/>, one bit each.</summary>
+    internal static uint LayersMeeting(int a) => collides[a];
+
     /// <summary>First hit along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
         => Engine.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask);

@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < candidates.Count; k++)
                 if (candidates[k] is ColliderShape s) ConsiderPair(t, s, searching, step);
             triggerCandidates.Clear();
-            QueryTriggerGrid(box, triggerCandidates);
+            QueryTriggerGrid(box, triggerCandidates, Physics.LayersMeeting(t.layer));
             for (int k = 0; k < triggerCandidates.Count; k++) ConsiderPair(t, triggerCandidates[k], searching, step);
         }
         candidates.Clear();

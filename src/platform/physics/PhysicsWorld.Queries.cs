@@ -163,12 +163,7 @@ public sealed partial class PhysicsWorld
         var sink = new ProxySink { list = candidates };
         candidates.Clear();
         world.DynamicTree.Query(ref sink, box);
-        if (!queryTriggers) return;
-        for (int i = 0; i < triggerShapes.Count; i++)
-        {
-            ColliderShape t = triggerShapes[i];
-            if ((queryMask & (1 << t.layer)) != 0 && !JBoundingBox.Disjoint(t.WorldBoundingBox, box)) candidates.Add(t);
-        }
+        if (queryTriggers) GatherTriggers(box, queryMask, candidates);
     }
 
     // The library's sweep normal points from the swept sphere into the collider; a hit normal faces the caster.

@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -16,13 +17,29 @@ public sealed partial class PhysicsWorld
     readonly int[] bucketHeads = new int[BucketCount];
     int[] entryNext = new int[2048];
     ColliderShape[] entryShape = new ColliderShape[2048];
+    // Each entry's box and layer as they were when the grid was filled: most entries a search looks at are turned
+    // away on these, without reading the shape itself.
+    JBoundingBox[] entryBox = new JBoundingBox[2048];
+    int[] entryLayer = new int[2048];
     int entryCount;
     readonly List<ColliderShape> largeTriggers = new(16);
     readonly List<ColliderShape> triggerCandidates = new(64);
     int gridStamp;
+    // Triggers placed since the grid was filled (made, reshaped): a query between steps looks at these as well.
+    // Past the limit the grid is not trusted until it is filled again, and queries look at every trigger.
+    readonly List<ColliderShape> placedSinceGrid = new(64);
+    bool gridStale;
 
     /// <summary>A detached trigger takes its frame's pose (its body's, after the step) and its world box from it.</summary>
-    static void PlaceDetached(ColliderShape s)
+    void PlaceDetached(ColliderShape s)
+    {
+        PlacePose(s);
+        if (gridStale) return;
+        if (placedSinceGrid.Count >= Math.Max(64, triggerShapes.Count)) { gridStale = true; placedSinceGrid.Clear(); }
+        else placedSinceGrid.Add(s);
+    }
+
+    static void PlacePose(ColliderShape s)
     {
         if (s.body != null)
         {
@@ -43,11 +60,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < triggerShapes.Count; i++)
         {
             ColliderShape t = triggerShapes[i];
-            PlaceDetached(t);
+            PlacePose(t);
             AddToGrid(t);
         }
         // Entries past the new end would keep shapes that left (and their objects) alive.
         if (before > entryCount) Array.Clear(entryShape, entryCount, before - entryCount);
+        placedSinceGrid.Clear();
+        gridStale = false;
     }
 
     /// <summary>Scene reset: the grid lets go of the old scene's shapes.</summary>
@@ -56,6 +75,8 @@ public sealed partial class PhysicsWorld
         Array.Clear(entryShape, 0, entryCount);
         entryCount = 0;
         largeTriggers.Clear();
+        placedSinceGrid.Clear();
+        gridStale = false;
         Array.Fill(bucketHeads, -1);
     }
 
@@ -76,31 +97,37 @@ public sealed partial class PhysicsWorld
                 {
                     Array.Resize(ref entryNext, entryCount * 2);
                     Array.Resize(ref entryShape, entryCount * 2);
+                    Array.Resize(ref entryBox, entryCount * 2);
+                    Array.Resize(ref entryLayer, entryCount * 2);
                 }
                 int bucket = Bucket(x, z);
                 entryShape[entryCount] = t;
+                entryBox[entryCount] = b;
+                entryLayer[entryCount] = t.layer;
                 entryNext[entryCount] = bucketHeads[bucket];
                 bucketHeads[bucket] = entryCount++;
             }
     }
 
-    /// <summary>Triggers in the grid whose boxes meet <paramref name="box"/>, each once. Valid right after <see cref="RefreshTriggers"/>.</summary>
-    void QueryTriggerGrid(in JBoundingBox box, List<ColliderShape> results)
+    /// <summary>
+    /// Triggers on <paramref name="layers"/> whose boxes meet <paramref name="box"/>, each once, in no set order.
+    /// Valid right after <see cref="RefreshTriggers"/>, before anything else moves or changes a trigger.
+    /// </summary>
+    void QueryTriggerGrid(in JBoundingBox box, List<ColliderShape> results, uint layers)
     {
         int stamp = ++gridStamp;
         for (int i = 0; i < largeTriggers.Count; i++)
         {
             ColliderShape s = largeTriggers[i];
-            if (!JBoundingBox.Disjoint(s.WorldBoundingBox, box)) { s.gridStamp = stamp; results.Add(s); }
+            if ((layers & (1u << s.layer)) != 0 && !JBoundingBox.Disjoint(s.WorldBoundingBox, box)) { s.gridStamp = stamp; results.Add(s); }
         }
-        int x0 = Cell(box.Min.X), x1 = Cell(box.Max.X), z0 = Cell(box.Min.Z), z1 = Cell(box.Max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > BucketCount)
+        if (!TryCells(box, out int x0, out int x1, out int z0, out int z1))
         {
             // A box wider than the grid's hash: every trigger is a candidate.
             for (int i = 0; i < triggerShapes.Count; i++)
             {
                 ColliderShape s = triggerShapes[i];
-                if (s.gridStamp != stamp && !JBoundingBox.Disjoint(s.WorldBoundingBox, box)) { s.gridStamp = stamp; results.Add(s); }
+                if (s.gridStamp != stamp && (layers & (1u << s.layer)) != 0 && !JBoundingBox.Disjoint(s.WorldBoundingBox, box)) { s.gridStamp = stamp; results.Add(s); }
             }
             return;
         }
@@ -108,10 +135,58 @@ public sealed partial class PhysicsWorld
             for (int z = z0; z <= z1; z++)
                 for (int e = bucketHeads[Bucket(x, z)]; e >= 0; e = entryNext[e])
                 {
+                    if ((layers & (1u << entryLayer[e])) == 0 || JBoundingBox.Disjoint(entryBox[e], box)) continue;
                     ColliderShape s = entryShape[e];
-                    if (s.gridStamp == stamp || JBoundingBox.Disjoint(s.WorldBoundingBox, box)) continue;
+                    if (s.gridStamp == stamp) continue;
                     s.gridStamp = stamp;
                     results.Add(s);
                 }
     }
+
+    static bool TryCells(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Cell(box.Min.X); x1 = Cell(box.Max.X); z0 = Cell(box.Min.Z); z1 = Cell(box.Max.Z);
+        return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= BucketCount;
+    }
+
+    /// <summary>
+    /// For a query at any time: the live triggers on <paramref name="layerMask"/> whose boxes meet <paramref name="box"/>,
+    /// in the order of the trigger list (the order a look at every trigger would find them in).
+    /// </summary>
+    void GatherTriggers(in JBoundingBox box, int layerMask, List<IDynamicTreeProxy> into)
+    {
+        if (gridStale || !TryCells(box, out int x0, out int x1, out int z0, out int z1))
+        {
+            for (int i = 0; i < triggerShapes.Count; i++)
+            {
+                ColliderShape t = triggerShapes[i];
+                if ((layerMask & (1 << t.layer)) != 0 && !JBoundingBox.Disjoint(t.WorldBoundingBox, box)) into.Add(t);
+            }
+            return;
+        }
+        int stamp = ++gridStamp;
+        List<ColliderShape> found = triggerCandidates;
+        found.Clear();
+        for (int i = 0; i < largeTriggers.Count; i++) ConsiderLive(largeTriggers[i], stamp, layerMask, box, found);
+        for (int i = 0; i < placedSinceGrid.Count; i++) ConsiderLive(placedSinceGrid[i], stamp, layerMask, box, found);
+        // An entry's box is the one its shape had when the grid was filled; a shape placed since is looked at above.
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                for (int e = bucketHeads[Bucket(x, z)]; e >= 0; e = entryNext[e])
+                    if (!JBoundingBox.Disjoint(entryBox[e], box)) ConsiderLive(entryShape[e], stamp, layerMask, box, found);
+        if (found.Count > 1) found.Sort(byTriggerOrder);
+        for (int i = 0; i < found.Count; i++) into.Add(found[i]);
+        found.Clear();
+    }
+
+    // Its layer and box as they are now; a shape that left the world since the grid was filled is not live.
+    static void ConsiderLive(ColliderShape s, int stamp, int layerMask, in JBoundingBox box, List<ColliderShape> found)
+    {
+        if (s.gridStamp == stamp) return;
+        s.gridStamp = stamp;
+        if (!s.removed && (layerMask & (1 << s.layer)) != 0 && !JBoundingBox.Disjoint(s.WorldBoundingBox, box)) found.Add(s);
+    }
+
+    static readonly Comparison<ColliderShape> byTriggerOrder =
+        static (a, b) => a.listIndex[ShapeList.Trigger].CompareTo(b.listIndex[ShapeList.Trigger]);
 }

@@ -143,4 +143,59 @@ public class QueryTests
         far.GetComponent<BoxCollider>()!.enabled = false;
         Assert.True(P.Raycast(new Vector3(0, 1, 8), Vector3.UnitZ, out _, 100, -1) == false);
     }
+
+    public enum TriggerChange { Made, ManyMade, Grown, GrownManyTimes, Disabled, LayerChanged, Destroyed }
+
+    // Queries between steps see triggers as they are now, not as they were when the last step filled its grid.
+    [Theory]
+    [InlineData(TriggerChange.Made, new[] { "New" })]
+    [InlineData(TriggerChange.ManyMade, new[] { "New", "New", "New", "New", "New", "New", "New", "New", "New", "New" })]
+    [InlineData(TriggerChange.Grown, new[] { "NearHitBox" })]
+    [InlineData(TriggerChange.GrownManyTimes, new[] { "NearHitBox" })]
+    [InlineData(TriggerChange.Disabled, new string[0])]
+    [InlineData(TriggerChange.LayerChanged, new string[0])]
+    [InlineData(TriggerChange.Destroyed, new string[0])]
+    public void A_trigger_changed_since_the_last_step_is_found_as_it_is_now(TriggerChange change, string[] expected)
+    {
+        using var host = Scene(out Rigidbody near, out _);
+        host.StepSeconds(0.1f);
+        var hitBox = near.GetComponentInChildren<BoxCollider>()!;
+        Vector3 probe = new(3, 1, 5);   // 3 to the side of the near hit box, which is 1 wide
+        var found = new List<Collider>();
+        Assert.Equal(0, P.OverlapSphere(probe, 0.2f, 1 << Enemy, found));
+        switch (change)
+        {
+            case TriggerChange.Made:
+                Make.Box(probe, Vector3.One, "New", trigger: true, layer: Enemy);
+                break;
+            case TriggerChange.ManyMade:
+                for (int i = 0; i < 200; i++)
+                    Make.Box(i < 10 ? probe : new Vector3(-20 + i * 0.2f, 1, -10), Vector3.One, i < 10 ? "New" : "Other", trigger: true, layer: Enemy);
+                break;
+            case TriggerChange.GrownManyTimes:
+                // More changes than the grid keeps track of between steps: past that every trigger is looked at.
+                for (int i = 1; i <= 100; i++) hitBox.size = new Vector3(1 + 0.06f * i, 2, 1);
+                break;
+            case TriggerChange.Grown:
+                hitBox.size = new Vector3(7, 2, 1);
+                break;
+            case TriggerChange.Disabled:
+                hitBox.size = new Vector3(7, 2, 1);
+                hitBox.enabled = false;
+                break;
+            case TriggerChange.LayerChanged:
+                hitBox.size = new Vector3(7, 2, 1);
+                hitBox.gameObject.layer = Ground;
+                break;
+            case TriggerChange.Destroyed:
+                hitBox.size = new Vector3(7, 2, 1);
+                GameObject.DestroyImmediate(hitBox.gameObject);
+                break;
+        }
+        P.OverlapSphere(probe, 0.2f, 1 << Enemy, found);
+        Assert.Equal(expected, found.Select(c => c.name));
+        var hits = new List<RaycastHit>();
+        P.SphereCastAll(probe + new Vector3(0, 5, 0), 0.2f, -Vector3.UnitY, 10, 1 << Enemy, hits);
+        Assert.Equal(expected, hits.Select(h => h.collider.name));
+    }
 }
