@@ -45,8 +45,8 @@ public sealed partial class PhysicsWorld
     const int MaxCellsPerStatic = 1024;        // a larger one is looked at by every capsule instead
     readonly List<ColliderShape> gridStatics = new(256);
     readonly List<ColliderShape> largeStatics = new(8);
-    readonly List<bool> gridFloors = new(256);     // beside gridStatics and largeStatics: a flat top that can hold a capsule
-    readonly List<bool> largeFloors = new(8);
+    readonly List<FloorTop> gridFloors = new(256);     // beside gridStatics and largeStatics: the flat top that can hold a capsule
+    readonly List<FloorTop> largeFloors = new(8);
     readonly CellLists staticCells = new();   // entries: indices into gridStatics
     bool staticGridStale = true;
 
@@ -114,10 +114,10 @@ public sealed partial class PhysicsWorld
             JBoundingBox b = s.WorldBoundingBox;
             if (!(b.Min.X <= b.Max.X && b.Min.Z <= b.Max.Z)) continue;
             int x0 = CrowdCell(b.Min.X), x1 = CrowdCell(b.Max.X), z0 = CrowdCell(b.Min.Z), z1 = CrowdCell(b.Max.Z);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerStatic) { largeStatics.Add(s); largeFloors.Add(CanHold(s)); continue; }
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerStatic) { largeStatics.Add(s); largeFloors.Add(TopOf(s)); continue; }
             int index = gridStatics.Count;
             gridStatics.Add(s);
-            gridFloors.Add(CanHold(s));
+            gridFloors.Add(TopOf(s));
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) staticCells.Add(x, z, index);
         }
@@ -280,7 +280,7 @@ public sealed partial class PhysicsWorld
                         JBoundingBox b = s.WorldBoundingBox;
                         if (JBoundingBox.Disjoint(a.box, b)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
-                        if (gridFloors[k] && SetAsideFloor(cap, a.centre, s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                        if (gridFloors[k].flat && SetAsideFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
                         CrowdPair(cap, s);
                     }
                 }
@@ -288,7 +288,7 @@ public sealed partial class PhysicsWorld
             {
                 ColliderShape s = largeStatics[k];
                 if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
-                if (largeFloors[k] && SetAsideFloor(cap, a.centre, s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                if (largeFloors[k].flat && SetAsideFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
                 CrowdPair(cap, s);
             }
             if (floorCount > 0) SettleFloors(ref a, cap, floorCount, floors, tops, under);

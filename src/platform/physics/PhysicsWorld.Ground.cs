@@ -70,16 +70,24 @@ public sealed partial class PhysicsWorld
         heldSubstep = 0;
     }
 
-    /// <summary>A static box with a flat top, upright, whose object takes no contact callbacks.</summary>
-    static bool CanHold(ColliderShape s)
+    /// <summary>A static box's pose, worked out when the static grid is made (a static that moves makes it again).</summary>
+    struct FloorTop
     {
-        if (s.kind != ShapeKind.Box || s.body != null || s.isTrigger || s.Detached || s.rotated) return false;
-        s.GetPose(out JQuaternion q, out _);
-        return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f && !HearsCollisions(s);
+        public bool flat;        // a box upright, turned only about Y, whose object takes no contact callbacks
+        public JVector centre;
+        public JQuaternion turn;
+    }
+
+    static FloorTop TopOf(ColliderShape s)
+    {
+        if (s.kind != ShapeKind.Box || s.body != null || s.isTrigger || s.Detached || s.rotated) return default;
+        s.GetPose(out JQuaternion q, out JVector frame);
+        if (!(MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f) || HearsCollisions(s)) return default;
+        return new FloorTop { flat = true, centre = frame + JVector.Transform(s.offset, q), turn = q };
     }
 
     /// <summary>Whether the capsule's body may be held at all this step. May run on worker threads: reads only.</summary>
-    bool Holdable(ColliderShape cap)
+    bool Holdable(ColliderShape cap, bool upright)
     {
         if (holdGravity == 0 || cap.body == null || !cap.body.freezeRotation) return false;
         JBody jb = cap.RigidBody;
@@ -87,19 +95,19 @@ public sealed partial class PhysicsWorld
         if (!d.IsActive || d.MotionType != MotionType.Dynamic || !jb.AffectedByGravity || jb.Shapes.Count != 1) return false;
         float vy = d.Velocity.Y;
         if (!(vy >= -HeldFall && vy <= HeldRise)) return false;
-        return cap.IsUprightCapsule && !HearsCollisions(cap);
+        return upright && !HearsCollisions(cap);
     }
 
     /// <summary>
     /// Sets the floor aside when the capsule's bottom is on its top, from above; false leaves the pair to the contact
     /// tests. <paramref name="holdable"/> is worked out once per capsule, the first time a floor is met.
     /// </summary>
-    bool SetAsideFloor(ColliderShape cap, in JVector centre, ColliderShape floor, int index, ref int holdable, ref int count,
-        Span<int> floors, Span<float> tops, Span<bool> under)
+    bool SetAsideFloor(ColliderShape cap, ref CrowdBox a, in FloorTop face, ColliderShape floor, int index, ref int holdable,
+        ref int count, Span<int> floors, Span<float> tops, Span<bool> under)
     {
-        if (count > MaxHeldFloors || cap.RigidBody == floor.RigidBody || !Physics.LayersCollide(cap.layer, floor.layer)) return false;
-        if (!OnTop(cap, centre, floor, out float top, out bool axisOver)) return false;
-        if (holdable < 0) holdable = Holdable(cap) ? 1 : 0;
+        if (count > MaxHeldFloors || !Physics.LayersCollide(a.layer, floor.layer)) return false;
+        if (!OnTop(cap, a.centre, face, floor.halfExtents, out float top, out bool axisOver)) return false;
+        if (holdable < 0) holdable = Holdable(cap, a.upright) ? 1 : 0;
         if (holdable == 0) return false;
         if (count == MaxHeldFloors)
         {
@@ -116,12 +124,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The capsule's bottom lies on the box's top (within the slop above, a little below), its core above it.</summary>
-    static bool OnTop(ColliderShape cap, in JVector capCentre, ColliderShape box, out float top, out bool axisOver)
+    static bool OnTop(ColliderShape cap, in JVector capCentre, in FloorTop face, in JVector e, out float top, out bool axisOver)
     {
-        box.GetPose(out JQuaternion q, out JVector frame);
-        JVector centre = frame + JVector.Transform(box.offset, q);
-        JVector c = JVector.ConjugatedTransform(capCentre - centre, q);
-        JVector e = box.halfExtents;
+        JVector centre = face.centre;
+        JVector c = JVector.ConjugatedTransform(capCentre - centre, face.turn);
         top = centre.Y + e.Y;
         axisOver = MathF.Abs(c.X) <= e.X && MathF.Abs(c.Z) <= e.Z;
         float core = c.Y - cap.halfLength;
