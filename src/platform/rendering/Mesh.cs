@@ -24,6 +24,10 @@ public sealed class Mesh
     /// <summary>A coarser version drawn when the mesh covers only a few pixels (built-in primitives have one, and
     /// that one a coarser one still).</summary>
     internal Mesh? lowDetail;
+    /// <summary>A coarser stand-in for the small end of this version's own size band, drawn below
+    /// <see cref="smallTwinBelow"/> pixels of on-screen radius (a sphere's low and tiny versions have one).</summary>
+    internal Mesh? smallTwin;
+    internal float smallTwinBelow;
     /// <summary>A coarser shape used for this mesh's outline hull (the rim is thin; its vertices are not).</summary>
     internal Mesh? outlineHull;
 
@@ -72,8 +76,11 @@ public sealed class Mesh
     public static Mesh Cube => cube ??= Primitives.Cube();
     // Round shapes come with a coarse twin for small on-screen sizes: a crowd of characters is a few dozen pixels
     // each, and software GL pays for every vertex.
-    public static Mesh Sphere => sphere ??= WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6),
-        Primitives.Sphere(6, 4), Primitives.HullColumn("Sphere (hull)", 0f, 8, 2));
+    // A crowd's heads and eyes are spheres: a head a dozen pixels across keeps its outline with eight sides, and an
+    // eye two or three pixels wide is the same few pixels as a six-sided double cone.
+    public static Mesh Sphere => sphere ??= WithSmallTwins(
+        WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6), Primitives.Sphere(6, 4), Primitives.HullColumn("Sphere (hull)", 0f, 8, 2)),
+        Primitives.Sphere(8, 4), 14f, Primitives.Sphere(6, 2), 3.5f);
     public static Mesh Capsule => capsule ??= WithLowDetail(Primitives.Capsule(16, 4), Primitives.Capsule(8, 2),
         Primitives.Capsule(6, 1), Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1));
     public static Mesh Cylinder => cylinder ??= WithLowDetail(Primitives.Cylinder(16), Primitives.Cylinder(8),
@@ -96,6 +103,18 @@ public sealed class Mesh
         coarse.lowDetail = tiny;
         coarse.outlineHull = hull;
         tiny.outlineHull = hull;
+        return full;
+    }
+
+    static Mesh WithSmallTwins(Mesh full, Mesh lowTwin, float lowTwinBelow, Mesh tinyTwin, float tinyTwinBelow)
+    {
+        Mesh low = full.lowDetail!, tiny = low.lowDetail!;
+        lowTwin.name = full.name + " (low, small)";
+        tinyTwin.name = full.name + " (speck)";
+        lowTwin.outlineHull = low.outlineHull;
+        tinyTwin.outlineHull = tiny.outlineHull;
+        (low.smallTwin, low.smallTwinBelow) = (lowTwin, lowTwinBelow);
+        (tiny.smallTwin, tiny.smallTwinBelow) = (tinyTwin, tinyTwinBelow);
         return full;
     }
 

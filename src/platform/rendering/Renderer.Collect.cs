@@ -108,12 +108,7 @@ internal sealed partial class Renderer
         if (mesh.lowDetail != null)
         {
             float depth = MathF.Max(Vector3.Transform(centre, frameView).Z, frameNear);
-            float pixels = radius * pixelsPerUnitAtDepth1 / depth;
-            if (pixels < LowDetailPixels)
-            {
-                mesh = mesh.lowDetail;
-                if (mesh.lowDetail != null && pixels < TinyDetailPixels) mesh = mesh.lowDetail;
-            }
+            mesh = DetailFor(mesh, radius * pixelsPerUnitAtDepth1 / depth);
         }
         GpuMesh g = Gpu(mesh);
         Matrix4x4 inst = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(mat.color), mat.color.a,
@@ -129,6 +124,17 @@ internal sealed partial class Renderer
             if (g.outlineCount == g.outlined.Length) Array.Resize(ref g.outlined, g.outlined.Length * 2);
             g.outlined[g.outlineCount++] = ProjectionMath.PackInstance(world, ProjectionMath.PackRgb(oc), 1f, 0f, mat.outline);
         }
+    }
+
+    /// <summary>The version of <paramref name="mesh"/> drawn at <paramref name="pixels"/> of on-screen radius.</summary>
+    internal static Mesh DetailFor(Mesh mesh, float pixels)
+    {
+        if (pixels < LowDetailPixels && mesh.lowDetail != null)
+        {
+            mesh = mesh.lowDetail;
+            if (pixels < TinyDetailPixels && mesh.lowDetail != null) mesh = mesh.lowDetail;
+        }
+        return mesh.smallTwin != null && pixels < mesh.smallTwinBelow ? mesh.smallTwin : mesh;
     }
 
     /// <summary>Instances of one mesh in one patterned material: drawn in a call of their own with its uniforms.</summary>

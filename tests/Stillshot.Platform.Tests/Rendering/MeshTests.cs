@@ -107,6 +107,37 @@ public class MeshTests
     }
 
     [Theory]
+    // on-screen radius in pixels, the version drawn
+    [InlineData("Sphere", 40f, "Sphere")]
+    [InlineData("Sphere", 21f, "Sphere (low)")]
+    [InlineData("Sphere", 14f, "Sphere (low)")]
+    [InlineData("Sphere", 11f, "Sphere (low, small)")]
+    [InlineData("Sphere", 6f, "Sphere (tiny)")]
+    [InlineData("Sphere", 3f, "Sphere (speck)")]
+    [InlineData("Capsule", 21f, "Capsule (low)")]
+    [InlineData("Capsule", 2f, "Capsule (tiny)")]
+    [InlineData("Cube", 2f, "Cube")]
+    public void TheVersionDrawnFollowsTheOnScreenSize(string shape, float pixels, string drawn)
+    {
+        Assert.Equal(drawn, Renderer.DetailFor(Shape(shape), pixels).name);
+    }
+
+    [Fact]
+    public void SmallTwinsAreCoarserAndKeepTheSize()
+    {
+        Mesh full = Mesh.Sphere;
+        for (Mesh? m = full.lowDetail; m != null; m = m.lowDetail)
+        {
+            Mesh twin = m.smallTwin!;
+            Assert.True(twin.triangleCount < m.triangleCount, $"{twin.name}: {twin.triangleCount} triangles");
+            Assert.Equal(full.boundsSize.Y, twin.boundsSize.Y, 3);
+            Assert.InRange(twin.boundsSize.X, full.boundsSize.X * 0.85f, full.boundsSize.X + 1e-3f);
+            Assert.NotNull(twin.outlineHull);
+            Assert.True(twin.smallTwinBelow == 0 && twin.lowDetail == null, "a twin is drawn as it is");
+        }
+    }
+
+    [Theory]
     [InlineData("Sphere")]
     [InlineData("Capsule")]
     [InlineData("LowSphere")]
