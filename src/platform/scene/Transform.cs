@@ -16,8 +16,11 @@ public sealed class Transform : Component
 
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
+    // The world matrix and the world rotation are worked out apart, each when first read: turning a model toward
+    // its target reads the rotation alone, and a matrix built only for that would be thrown away.
     bool worldDirty = true;
-    // Every child is known dirty: cleared whenever a child works out its world values. A character whose parts
+    bool rotationDirty = true;
+    // Every child is known dirty (both values): cleared whenever a child works out either. A character whose parts
     // nobody reads between moves (a headless crowd) is then marked dirty without visiting its children each time.
     bool childrenDirty;
 
@@ -80,7 +83,7 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get { UpdateWorld(); return worldRotation; }
+        get { UpdateRotation(); return worldRotation; }
         set
         {
             if (parentValue == null) localRotation = value;
@@ -216,8 +219,9 @@ public sealed class Transform : Component
     void PropagateDirty()
     {
         // A dirty transform's descendants are dirty too: they can only be cleaned through it.
-        if (worldDirty) return;
+        if (worldDirty && rotationDirty) return;
         worldDirty = true;
+        rotationDirty = true;
         if (childrenDirty) return;
         for (int i = 0; i < children.Count; i++) children[i].PropagateDirty();
         childrenDirty = true;
@@ -227,18 +231,25 @@ public sealed class Transform : Component
     {
         if (!worldDirty) return;
         Matrix4x4 local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) * Matrix4x4.CreateTranslation(localPositionValue);
-        if (parentValue == null)
-        {
-            localToWorld = local;
-            worldRotation = localRotationValue;
-        }
+        if (parentValue == null) localToWorld = local;
         else
         {
             localToWorld = local * parentValue.localToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
             parentValue.childrenDirty = false;
         }
         worldDirty = false;
+    }
+
+    void UpdateRotation()
+    {
+        if (!rotationDirty) return;
+        if (parentValue == null) worldRotation = localRotationValue;
+        else
+        {
+            worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
+            parentValue.childrenDirty = false;
+        }
+        rotationDirty = false;
     }
 
     // Copies the pose of another transform; used by cloning.

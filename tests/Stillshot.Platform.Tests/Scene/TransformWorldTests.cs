@@ -56,4 +56,47 @@ public class TransformWorldTests
             Assert.Equal(q, read.rotation);
         }
     }
+
+    // The world rotation is worked out apart from the matrix: a tree read only for rotations (or only for matrices)
+    // between moves must still see every move above, whichever of the two was cleaned last.
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void RotationAndMatrixReadApartFollowEveryLocalChangeAbove(int seed, bool rotationsFirst)
+    {
+        using var host = Helper.EmptyScene();
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 8; i++)
+        {
+            var t = new GameObject("n" + i).transform;
+            if (i > 0) t.SetParent(nodes[(i - 1) / 2], false);
+            t.localPosition = new Vector3(i, 0.5f * i, -i);
+            nodes.Add(t);
+        }
+        var random = new Random(seed);
+        for (int step = 0; step < 2000; step++)
+        {
+            Transform t = nodes[random.Next(nodes.Count)];
+            switch (random.Next(5))
+            {
+                case 0: t.localPosition += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle()); break;
+                case 1: t.localRotation = SpaceMath.FromEuler(0, random.Next(360), random.Next(30)); break;
+                case 2: t.rotation = SpaceMath.FromEuler(random.Next(30), random.Next(360), 0); break;
+                case 3: _ = t.rotation; break;                          // cleans rotations only, t and above
+                default: _ = t.localToWorldMatrix; break;               // cleans matrices only
+            }
+            Transform read = nodes[random.Next(nodes.Count)];
+            var (m, q) = Reference(read);
+            if (rotationsFirst || random.Next(2) == 0)
+            {
+                Assert.Equal(q, read.rotation);
+                if (random.Next(3) == 0) Assert.Equal(m, read.localToWorldMatrix);
+            }
+            else
+            {
+                Assert.Equal(m, read.localToWorldMatrix);
+                if (random.Next(3) == 0) Assert.Equal(q, read.rotation);
+            }
+        }
+    }
 }
