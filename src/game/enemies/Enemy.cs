@@ -131,6 +131,35 @@ public class Enemy : Behaviour
         anim.CrossFade(ClipWalk, 0.1f);
     }
 
+    /// <summary>
+    /// Steps the enemies registered before this physics step, in order: those registered during it wait for the
+    /// next one, and deaths may shorten the list meanwhile. Each one's objects are asked for a few enemies ahead,
+    /// so a large crowd's cache misses overlap instead of queueing.
+    /// </summary>
+    public static void StepAll(List<Enemy> list)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            int n = list.Count;
+            if (i + 6 < n) MemoryHints.Prefetch(list[i + 6]);
+            if (i + 4 < n)
+            {
+                Enemy ahead = list[i + 4];
+                MemoryHints.Prefetch(ahead.gameObject);
+                MemoryHints.Prefetch(ahead.rigid);
+            }
+            if (i + 2 < n)
+            {
+                Enemy ahead = list[i + 2];
+                MemoryHints.Prefetch(ahead.transform, 3);
+                MemoryHints.PrefetchPhysicsBody(ahead.rigid);
+            }
+            if (i + 1 < n) MemoryHints.PrefetchPhysicsBodyData(list[i + 1].rigid);
+            list[i].FixedUpdateStep();
+        }
+    }
+
     public void FixedUpdateStep()
     {
         GameManager gm = GameManager.Instance;

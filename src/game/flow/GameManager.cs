@@ -96,9 +96,7 @@ public partial class GameManager : Behaviour
     protected override void FixedUpdate()
     {
         if (!isStart) return;
-        // Enemies registered during the step wait for the next one; deaths may shorten the list meanwhile.
-        int count = listEnemy.Count;
-        for (int i = 0; i < count && i < listEnemy.Count; i++) listEnemy[i].FixedUpdateStep();
+        Enemy.StepAll(listEnemy);
     }
 
     protected override void Update()

@@ -129,6 +129,8 @@ public sealed class AnimationSystem
             Registry<InstancedAnimation> list = system!.instanced;
             for (int i = start; i < end; i++)
             {
+                if (i + 3 < end) MemoryHints.Prefetch(list[i + 3]);
+                if (i + 1 < end) list[i + 1]?.PrefetchState();
                 InstancedAnimation? a = list[i];
                 if (a == null) continue;
                 if (!a.ReadyForWorker) { left[i] = true; continue; }

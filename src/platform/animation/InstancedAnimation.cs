@@ -99,6 +99,13 @@ public sealed class InstancedAnimation : Component
 
     [NotCloned] bool ownsItsParts;
 
+    /// <summary>Starts loading what the next <see cref="Advance"/> reads first: this component and its binding.</summary>
+    internal void PrefetchState()
+    {
+        MemoryHints.Prefetch(this);
+        binding?.PrefetchArrays();
+    }
+
     // A crowd rig above, beside or below this one may pose the same parts; both then stay on the main thread.
     // Looked at once per binding, from both sides, so a rig put inside one already bound flags that one too.
     bool FlagRigsSharingParts()
@@ -136,6 +143,8 @@ public sealed class InstancedAnimation : Component
         if (previous >= clips.Count) previous = -1;
         dt *= speed > 0 && float.IsFinite(speed) ? speed : 0;
 
+        // The parts are loaded while the clips are sampled, instead of one by one as the pose is written.
+        binding!.PrefetchParts();
         ClipSet set = this.set!;
         AnimationClip cur = clips[current];
         time += dt / Length(cur);

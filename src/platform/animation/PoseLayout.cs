@@ -260,6 +260,21 @@ internal sealed class PoseBinding
         return len > 1e-6f ? v / len : rest[c];
     }
 
+    /// <summary>Starts loading every bound part, so the parts' cache misses overlap the sampling before Apply.</summary>
+    public void PrefetchParts()
+    {
+        Transform?[] p = parts;
+        for (int i = 0; i < p.Length; i++) MemoryHints.Prefetch(p[i], 3);
+    }
+
+    /// <summary>Starts loading this binding and the arrays a pose begins with.</summary>
+    public void PrefetchArrays()
+    {
+        MemoryHints.Prefetch(this);
+        MemoryHints.Prefetch(parts);
+        MemoryHints.Prefetch(pose, 4);
+    }
+
     /// <summary>Writes the pose to the bound parts, touching only values that changed.</summary>
     public void Apply()
     {
