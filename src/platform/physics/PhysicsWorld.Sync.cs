@@ -1,7 +1,10 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stillshot.Platform;
@@ -19,10 +22,19 @@ public sealed partial class PhysicsWorld
         RemakeTiles();   // the tiles of strips split since the last step, by the game or just above
         for (int i = 0; i < staticShapes.Count; i++)
             if (staticShapes[i].members == null) FollowStatic(staticShapes[i]);
-        for (int i = 0; i < chainedShapes.Count; i++) FollowChain(chainedShapes[i]);
+        // These passes are bound by loading each body's and shape's own objects: each asks for them a few items
+        // ahead (an object at 4, what it leads to, read from the object asked for earlier, at 2), so the loads overlap.
+        for (int i = 0; i < chainedShapes.Count; i++)
+        {
+            if (i + 4 < chainedShapes.Count) MemoryHints.Prefetch(chainedShapes[i + 4], 4);
+            if (i + 2 < chainedShapes.Count) MemoryHints.Prefetch(chainedShapes[i + 2].chainHead);
+            FollowChain(chainedShapes[i]);
+        }
 
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (i + 4 < bodies.Count) MemoryHints.Prefetch(bodies[i + 4], 3);
+            if (i + 2 < bodies.Count) MemoryHints.Prefetch(bodies[i + 2].BodyTransform, 3);
             Rigidbody rb = bodies[i];
             JBody jb = rb.jbody!;
             Transform t = rb.BodyTransform;
@@ -168,6 +180,14 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (i + 6 < bodies.Count) MemoryHints.Prefetch(bodies[i + 6], 3);
+            if (i + 4 < bodies.Count)
+            {
+                Rigidbody ahead = bodies[i + 4];
+                PrefetchData(ahead.data);
+                MemoryHints.Prefetch(ahead.BodyTransform, 3);
+            }
+            if (i + 2 < bodies.Count) MemoryHints.Prefetch(bodies[i + 2].BodyTransform.parent, 3);
             Rigidbody rb = bodies[i];
             ref RigidBodyData d = ref rb.data.Data;
             if (d.MotionType != MotionType.Dynamic || !d.IsActive) continue;
@@ -202,4 +222,13 @@ public sealed partial class PhysicsWorld
 
     static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
+    // Position and orientation are on the first two lines of a body's library data.
+    static unsafe void PrefetchData(in JHandle<RigidBodyData> data)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref data.Data);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+    }
 }

@@ -57,8 +57,12 @@ public sealed partial class PhysicsWorld
         int before = entryCount;
         entryCount = 0;
         largeTriggers.Clear();
-        for (int i = 0; i < triggerShapes.Count; i++)
+        int count = triggerShapes.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Bound by loading each shape and its body's data: asked for a few shapes ahead (see PushTransforms).
+            if (i + 4 < count) MemoryHints.Prefetch(triggerShapes[i + 4], 5);
+            if (i + 2 < count && triggerShapes[i + 2].body != null) PrefetchData(triggerShapes[i + 2].bodyData);
             ColliderShape t = triggerShapes[i];
             PlacePose(t);
             AddToGrid(t);
