@@ -34,7 +34,17 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             if (i + 4 < bodies.Count) MemoryHints.Prefetch(bodies[i + 4], 3);
-            if (i + 2 < bodies.Count) MemoryHints.Prefetch(bodies[i + 2].BodyTransform, 3);
+            if (i + 2 < bodies.Count)
+            {
+                Rigidbody ahead = bodies[i + 2];
+                MemoryHints.Prefetch(ahead.BodyTransform, 3);
+                // A kinematic body (an arrow) is driven through its library body; a simulated one mostly is not.
+                if (ahead.isKinematic)
+                {
+                    MemoryHints.Prefetch(ahead.jbody);
+                    PrefetchData(ahead.data);
+                }
+            }
             Rigidbody rb = bodies[i];
             JBody jb = rb.jbody!;
             Transform t = rb.BodyTransform;
