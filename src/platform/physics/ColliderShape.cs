@@ -59,6 +59,7 @@ internal sealed class ColliderShape : RigidBodyShape
     public bool removed;               // out of the world (parked on its collider, or gone)
     public bool crowd;                 // its pairs with other crowd capsules are found by our own grid (PhysicsWorld.Crowd)
     public bool groundHeld;            // a crowd capsule held up by the floor without a library contact, last step (PhysicsWorld.Ground)
+    public long hearsKey = -1;         // whether a behaviour hears its collisions, with the component counts that was worked out at (PhysicsWorld.Contacts)
     public int epoch;                  // the world's epoch when made: a parked shape from before a reset is not reused
     public Jitter2.Dynamics.RigidBody? staticBody;   // a static collider's own library body, kept while parked
 

@@ -43,15 +43,17 @@ public sealed partial class PhysicsWorld
         // In a crowd most pairs the tree offers are only near each other, and their boxes (current for bodies
         // that are awake) settle it before the poses are read.
         if (ba.Data.IsActive && bb.Data.IsActive && JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return true;
-        return CapsuleCapsuleAt(a, b, ba, bb, CenterOf(a), CenterOf(b));
+        return CapsuleCapsuleAt(a.ShapeId, b.ShapeId, a.radius, a.halfLength, b.radius, b.halfLength, ba, bb, CenterOf(a), CenterOf(b));
     }
 
-    /// <summary>The contact of two upright capsules (a of the lower id) whose centres are known.</summary>
-    bool CapsuleCapsuleAt(ColliderShape a, ColliderShape b, JBody ba, JBody bb, in JVector ca, in JVector cb)
+    /// <summary>
+    /// The contact of two upright capsules (a of the lower id) whose centres are known, from their sizes alone: the
+    /// crowd's pair search has those in its snapshot and need not reach the shapes.
+    /// </summary>
+    bool CapsuleCapsuleAt(ulong idA, ulong idB, float ra, float ha, float rb, float hb, JBody ba, JBody bb, in JVector ca, in JVector cb)
     {
-        float ra = a.radius, rb = b.radius;
-        float a0 = ca.Y - a.halfLength, a1 = ca.Y + a.halfLength;
-        float b0 = cb.Y - b.halfLength, b1 = cb.Y + b.halfLength;
+        float a0 = ca.Y - ha, a1 = ca.Y + ha;
+        float b0 = cb.Y - hb, b1 = cb.Y + hb;
         float ya, yb;
         if (a0 <= b1 && b0 <= a1) ya = yb = 0.5f * (MathF.Max(a0, b0) + MathF.Min(a1, b1));
         else if (a1 < b0) { ya = a1; yb = b0; }
@@ -63,7 +65,7 @@ public sealed partial class PhysicsWorld
         if (dist2 >= reach * reach) return true;
         if (dist2 < 1e-12f) return false;
         JVector n = d * (1f / MathF.Sqrt(dist2));   // from a to b
-        AddContact(a.ShapeId, b.ShapeId, ba, bb, pa + n * ra, pb - n * rb, n);
+        AddContact(idA, idB, ba, bb, pa + n * ra, pb - n * rb, n);
         return true;
     }
 

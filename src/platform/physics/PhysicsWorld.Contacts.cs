@@ -115,14 +115,24 @@ public sealed partial class PhysicsWorld
         stepEvents.Add(new ContactEvent { kind = EventKind.Collision, a = a, b = b, key = PairKey(a, b), point = point, normal = normal });
     }
 
-    // Whether a collision of this shape reaches a behaviour: on the collider's object or on its body's.
+    /// <summary>
+    /// Whether a collision of this shape reaches a behaviour: on the collider's object or on its body's. Asked for
+    /// every crowd capsule each step, so the answer is kept with the objects' component counts: components are only
+    /// ever added, each with its callbacks known as it comes, so unchanged counts mean an unchanged answer. May run
+    /// on worker threads, each for its own shapes; the answer and its counts are one write.
+    /// </summary>
     static bool HearsCollisions(ColliderShape s)
     {
         if (s.members != null) return false;   // a strip's tiles take no contact callbacks
         GameObject own = s.collider.gameObject;
-        if (Hears(own, BehaviourCallbacks.CollisionEnter)) return true;
         GameObject? bodyObject = s.body?.gameObject;
-        return bodyObject != null && bodyObject != own && Hears(bodyObject, BehaviourCallbacks.CollisionEnter);
+        if (bodyObject == own) bodyObject = null;
+        long counts = ((long)own.components.Count << 32) | ((long)(bodyObject?.components.Count ?? 0) << 1);
+        long known = s.hearsKey;
+        if ((known & ~1L) == counts) return (known & 1) != 0;
+        bool hears = Hears(own, BehaviourCallbacks.CollisionEnter) || bodyObject != null && Hears(bodyObject, BehaviourCallbacks.CollisionEnter);
+        s.hearsKey = counts | (hears ? 1L : 0);
+        return hears;
     }
 
     /// <summary>Whether a behaviour on the object takes any of these callbacks.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -27,7 +29,7 @@ public sealed partial class PhysicsWorld
         public ulong shapeId;
         public int x0, x1, z0, z1;   // the cells the box covers
         public JVector centre;       // of the capsule, from its body's pose this step
-        public float radius;
+        public float radius, halfLength;
         public bool upright, active, dynamic;
         public int layer;
         public Jitter2.Dynamics.RigidBody body;
@@ -177,6 +179,7 @@ public sealed partial class PhysicsWorld
         crowdCells.Clear();
         for (int i = 0; i < n; i++)
         {
+            PrefetchCrowd(i, n);
             ref CrowdBox c = ref crowdBoxes[i];
             ColliderShape s = crowdShapes[i];
             c.box = s.WorldBoundingBox;
@@ -188,6 +191,7 @@ public sealed partial class PhysicsWorld
             ref RigidBodyData d = ref c.body.Data;
             c.centre = d.Position + JVector.Transform(s.offset, d.Orientation);
             c.radius = s.radius;
+            c.halfLength = s.halfLength;
             c.upright = MathF.Abs(d.Orientation.X) < 1e-4f && MathF.Abs(d.Orientation.Z) < 1e-4f;
             c.active = d.IsActive;
             c.dynamic = d.MotionType == MotionType.Dynamic;
@@ -216,6 +220,37 @@ public sealed partial class PhysicsWorld
         JParallel.ForBatch(0, n, tasks, crowdBatch, execute: crowdRunsAlone);
     }
 
+    /// <summary>
+    /// Starts loading what a pass over the crowd reads of its i-th shape a few shapes ahead: the shape, then its
+    /// library body once the shape is in, then the body's data once the body is. Each is a cache miss in a crowd of
+    /// a thousand; asked for ahead, they overlap instead of queueing. A hint only: it reads nothing the pass uses.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PrefetchCrowd(int i, int n)
+    {
+        if (i + 8 < n) MemoryHints.Prefetch(crowdShapes[i + 8], 5);
+        if (i + 4 < n) MemoryHints.Prefetch(crowdShapes[i + 4].RigidBody);
+        if (i + 2 < n) PrefetchData(crowdShapes[i + 2].RigidBody);
+    }
+
+    /// <summary>The same for the pair search, which reads a capsule's own objects only to ask whether it may be held.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PrefetchHoldable(int i, int end)
+    {
+        if (i + 6 < end)
+        {
+            ColliderShape s = crowdShapes[i + 6];
+            MemoryHints.Prefetch(s.body, 1);
+            MemoryHints.Prefetch(s.collider, 1);
+        }
+        if (i + 3 < end) MemoryHints.Prefetch(crowdShapes[i + 3].collider.gameObject, 1);
+    }
+
+    static unsafe void PrefetchData(Jitter2.Dynamics.RigidBody body)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref body.Data));
+    }
+
     static int CrowdCell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) * (1f / CrowdCellSize));
 
     static int CrowdBucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (CrowdBucketCount - 1));
@@ -241,6 +276,7 @@ public sealed partial class PhysicsWorld
         Span<bool> under = stackalloc bool[MaxHeldFloors];
         for (int i = batch.Start; i < batch.End; i++)
         {
+            PrefetchHoldable(i, batch.End);
             ref CrowdBox a = ref boxes[i];
             if (a.x1 < a.x0) continue;   // left out of the grid
             ColliderShape cap = crowdShapes[i];
@@ -268,7 +304,7 @@ public sealed partial class PhysicsWorld
                             if (dx * dx + dz * dz >= reach * reach) continue;
                             if (a.body == b.body || !Physics.LayersCollide(a.layer, b.layer)) continue;
                             if (!a.active && !b.active || !a.dynamic && !b.dynamic) continue;   // the library skips these too
-                            if (CapsuleCapsuleAt(cap, crowdShapes[j], a.body, b.body, a.centre, b.centre)) continue;
+                            if (CapsuleCapsuleAt(a.shapeId, b.shapeId, a.radius, a.halfLength, b.radius, b.halfLength, a.body, b.body, a.centre, b.centre)) continue;
                         }
                         CrowdPair(cap, crowdShapes[j]);
                     }

@@ -190,6 +190,7 @@ public sealed partial class PhysicsWorld
         CrowdBox[] boxes = crowdBoxes;
         for (int i = 0; i < n; i++)
         {
+            PrefetchCrowd(i, n);
             ref Held h = ref boxes[i].held;
             ColliderShape s = crowdShapes[i];
             ref RigidBodyData d = ref s.RigidBody.Data;
