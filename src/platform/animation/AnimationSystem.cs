@@ -77,6 +77,20 @@ public sealed class AnimationSystem
 
     readonly CrowdJob crowdJob = new();
 
+    /// <summary>
+    /// Called before the frame's Update pass: when this frame's crowd will be posed split, the workers are woken
+    /// now and wait for it spinning, instead of taking their wake-up out of the posing.
+    /// </summary>
+    internal void WakeCrowdWorkersAhead()
+    {
+        if (engine == null || instanced.Count < ParallelCrowd || ParallelJobs.Shared.WorkerCount == 0) return;
+        ParallelJobs.Shared.WakeAhead(WakeAheadMicroseconds);
+    }
+
+    // Longer than the Update pass, sequences and tweens of a crowded frame take; a frame that takes longer only
+    // wakes its workers again.
+    const int WakeAheadMicroseconds = 1000;
+
     // Each character bound to parts of its own is posed wherever a range of the crowd falls, since it cannot change
     // anyone else's pose. The rest (binding anew, rigs sharing parts, every exception report) then go here, in the
     // registry's order; a rig sharing parts never shares them with one posed on a worker.

@@ -161,6 +161,7 @@ public sealed class Engine : IDisposable
         }
 
         Scene.FlushStarts(paused);
+        if (!paused) Animation.WakeCrowdWorkersAhead();
         RunPass(Scene.updates, BehaviourCallbacks.Update, paused);
         if (!paused)
         {

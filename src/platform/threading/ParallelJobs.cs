@@ -49,6 +49,10 @@ public sealed class ParallelJobs : IDisposable
     int count, rangeSize;
     Exception? failure;
     volatile bool disposed;
+    // Woken ahead of a call (WakeAhead): until this timestamp a worker with nothing to do spins for the call
+    // instead of sleeping. Waking a sleeping thread takes 50–100 µs here, a third of a crowd's posing.
+    long aheadUntil;
+    int spinning;
 
     public ParallelJobs(int workers)
     {
@@ -61,6 +65,18 @@ public sealed class ParallelJobs : IDisposable
     }
 
     public int WorkerCount => threads.Length;
+
+    /// <summary>
+    /// Wakes the workers now for a call that will come within <paramref name="microseconds"/>: they wait for it
+    /// spinning, so it starts with every worker ready. Without a call in that time they go back to sleep.
+    /// </summary>
+    public void WakeAhead(int microseconds)
+    {
+        if (threads.Length == 0 || disposed || microseconds <= 0) return;
+        Volatile.Write(ref aheadUntil, System.Diagnostics.Stopwatch.GetTimestamp() + microseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000);
+        int wanted = threads.Length - Volatile.Read(ref spinning) - wake.CurrentCount;
+        if (wanted > 0) wake.Release(wanted);
+    }
 
     /// <summary>
     /// Runs <paramref name="job"/> over 0 to <paramref name="count"/>, split among the workers and this thread when
@@ -99,9 +115,11 @@ public sealed class ParallelJobs : IDisposable
         Volatile.Write(ref done, 0);
         Interlocked.Exchange(ref handOut, (long)ranges << 32);
 
-        // Wake only the workers not already woken for an earlier call and still on their way.
-        int wanted = Math.Min(threads.Length, ranges - 1) - wake.CurrentCount;
+        // Wake only the workers not already woken (for an earlier call and still on their way, or ahead of this one).
+        int wanted = Math.Min(threads.Length, ranges - 1) - wake.CurrentCount - Volatile.Read(ref spinning);
         if (wanted > 0) wake.Release(wanted);
+        // The call has come: workers done with it sleep again.
+        Volatile.Write(ref aheadUntil, 0);
 
         insideJob = true;
         try { while (TakeRange()) { } }
@@ -140,7 +158,34 @@ public sealed class ParallelJobs : IDisposable
             wake.Wait();
             if (disposed) return;
             while (TakeRange()) { }
+            if (AwaitCall()) while (TakeRange()) { }
         }
+    }
+
+    // Woken ahead of a call: spins until it comes (true) or the wait is over (false).
+    bool AwaitCall()
+    {
+        if (System.Diagnostics.Stopwatch.GetTimestamp() >= Volatile.Read(ref aheadUntil)) return false;
+        Interlocked.Increment(ref spinning);
+        try
+        {
+            var spin = new SpinWait();
+            while (!disposed)
+            {
+                if (RangeLeft()) return true;
+                // The call clears the wait after handing out its ranges: looked at once more, they are seen.
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= Volatile.Read(ref aheadUntil)) return RangeLeft();
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            return false;
+        }
+        finally { Interlocked.Decrement(ref spinning); }
+    }
+
+    bool RangeLeft()
+    {
+        long word = Volatile.Read(ref handOut);
+        return (int)(word & 0xFFFFFFFF) < (int)(word >> 32);
     }
 
     public void Dispose()

@@ -71,4 +71,25 @@ public class ParallelJobsTests
         Assert.All(a.seen, n => Assert.Equal(50, n));
         Assert.All(b.seen, n => Assert.Equal(50, n));
     }
+
+    // Workers woken ahead spin for the next call: whether it comes in their wait, after it or not at all, each
+    // index of every call is handled once, and a pool disposed while they wait still closes.
+    [Theory]
+    [InlineData(100_000, 0, 20)]     // the call comes while they wait
+    [InlineData(1, 5, 20)]           // the wait is over first: they sleep and are woken by the call
+    [InlineData(100_000, 0, 0)]      // no call: disposed while they wait
+    public void WorkersWokenAheadTakeTheNextCallOrSleepAgain(int aheadMicroseconds, int delayMs, int rounds)
+    {
+        var jobs = new ParallelJobs(4);
+        var job = new Counting(1000);
+        for (int round = 0; round < rounds; round++)
+        {
+            jobs.WakeAhead(aheadMicroseconds);
+            if (delayMs > 0) Thread.Sleep(delayMs);
+            jobs.For(1000, job, 1);
+        }
+        if (rounds == 0) jobs.WakeAhead(aheadMicroseconds);
+        jobs.Dispose();
+        Assert.All(job.seen, n => Assert.Equal(rounds, n));
+    }
 }
