@@ -175,6 +175,7 @@ public sealed partial class PhysicsWorld
         int n = crowdShapes.Count;
         if (n == 0) return;
         if (staticGridStale) BuildStaticGrid();
+        if (holdGravity != 0) RefreshFloorListeners();
         if (crowdBoxes.Length < n) crowdBoxes = new CrowdBox[Math.Max(n, crowdBoxes.Length * 2)];
         crowdCells.Clear();
         for (int i = 0; i < n; i++)
@@ -316,7 +317,7 @@ public sealed partial class PhysicsWorld
                         JBoundingBox b = s.WorldBoundingBox;
                         if (JBoundingBox.Disjoint(a.box, b)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
-                        if (gridFloors[k].flat && SetAsideFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                        if (gridFloors[k].holds && SetAsideFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
                         CrowdPair(cap, s);
                     }
                 }
@@ -324,7 +325,7 @@ public sealed partial class PhysicsWorld
             {
                 ColliderShape s = largeStatics[k];
                 if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
-                if (largeFloors[k].flat && SetAsideFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                if (largeFloors[k].holds && SetAsideFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
                 CrowdPair(cap, s);
             }
             if (floorCount > 0) SettleFloors(ref a, cap, floorCount, floors, tops, under);

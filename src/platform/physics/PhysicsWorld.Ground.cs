@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -73,7 +74,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A static box's pose, worked out when the static grid is made (a static that moves makes it again).</summary>
     struct FloorTop
     {
-        public bool flat;        // a box upright, turned only about Y, whose object takes no contact callbacks
+        public bool flat;        // a box upright, turned only about Y
+        public bool holds;       // flat, and its object takes no contact callbacks: asked each step
         public JVector centre;
         public JQuaternion turn;
     }
@@ -82,8 +84,20 @@ public sealed partial class PhysicsWorld
     {
         if (s.kind != ShapeKind.Box || s.body != null || s.isTrigger || s.Detached || s.rotated) return default;
         s.GetPose(out JQuaternion q, out JVector frame);
-        if (!(MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f) || HearsCollisions(s)) return default;
+        if (!(MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f)) return default;
         return new FloorTop { flat = true, centre = frame + JVector.Transform(s.offset, q), turn = q };
+    }
+
+    /// <summary>
+    /// A floor given a collision listener after the grid was made must hear the characters on it, so whether it listens
+    /// is asked each step rather than when the grid is made (cheap: the answer is kept with its component counts).
+    /// </summary>
+    void RefreshFloorListeners()
+    {
+        Span<FloorTop> grid = CollectionsMarshal.AsSpan(gridFloors);
+        for (int k = 0; k < grid.Length; k++) grid[k].holds = grid[k].flat && !HearsCollisions(gridStatics[k]);
+        Span<FloorTop> large = CollectionsMarshal.AsSpan(largeFloors);
+        for (int k = 0; k < large.Length; k++) large[k].holds = large[k].flat && !HearsCollisions(largeStatics[k]);
     }
 
     /// <summary>Whether the capsule's body may be held at all this step. May run on worker threads: reads only.</summary>

@@ -140,26 +140,29 @@ public class GroundTests
         Assert.True(ch.transform.position.Y < -2f, $"y = {ch.transform.position.Y}");
     }
 
-    // Whether a character hears its collisions is kept between steps: one held on the floor that is given a listener
-    // later must let go of the floor at once and begin the contact, or the listener never hears the floor.
-    [Fact]
-    public void HeldCharacterGivenAListenerGetsItsFloorContactBack()
+    // Whether a character or a floor hears its collisions is kept between steps: given a listener later, either
+    // must let go of the hold at once and begin the contact, or the listener never hears the other.
+    [Theory]
+    [InlineData(false, "Character.Collision(Floor)")]
+    [InlineData(true, "Floor.Collision(Character)")]
+    public void HeldPairGivenAListenerGetsItsFloorContactBack(bool onFloor, string heard)
     {
         using var host = new HeadlessHost(seed: 1);
         var log = new List<string>();
         Rigidbody? ch = null;
+        GameObject? floor = null;
         host.Load(() =>
         {
-            Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+            floor = Make.Floor(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
             ch = Make.Character(Vector3.Zero);
         });
         host.Step(5);
         Assert.Equal(1, host.Engine.Physics.HeldOnFloorCount);
-        Make.Log(ch!.gameObject, log);
+        Make.Log(onFloor ? floor! : ch!.gameObject, log);
         host.Step(3);
         Assert.Equal(0, host.Engine.Physics.HeldOnFloorCount);
-        Assert.Contains("Character.Collision(Floor)", log);
-        Assert.InRange(ch.transform.position.Y, -0.02f, 0.005f);
+        Assert.Contains(heard, log);
+        Assert.InRange(ch!.transform.position.Y, -0.02f, 0.005f);
     }
 
     // A crowd held on the floor gives the same poses on the library's workers as on one thread (the deterministic solve).
