@@ -193,10 +193,6 @@ public sealed class Engine : IDisposable
             int count = list.Count;
             for (int i = 0; i < count; i++)
             {
-                // A crowd's behaviours are scattered objects: their loads are started a few items ahead.
-                if (i + 4 < count) MemoryHints.Prefetch(list[i + 4]);
-                if (i + 2 < count) MemoryHints.Prefetch(list[i + 2].owner);
-                if (i + 1 < count) MemoryHints.Prefetch(list[i + 1].owner.transform, 3);
                 Behaviour b = list[i];
                 if (!b.isActiveAndEnabled || b.owner.destroyed) continue;
                 if (paused && !Canvas.RunsWhilePaused(b.owner)) continue;
