@@ -29,7 +29,7 @@ internal sealed class ColliderShape : RigidBodyShape
     public JVector posePosition;
     public JQuaternion poseRotation = JQuaternion.Identity;
     public int gridStamp;              // the last trigger query that reported it (a shape lies in several cells)
-    public Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData> bodyData;   // its body's library data, while on one
+    public Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData> bodyData;   // a detached shape's body's library data, its pose read from there
 
     public ShapeKind kind;
     public JVector halfExtents;        // box
@@ -43,8 +43,8 @@ internal sealed class ColliderShape : RigidBodyShape
     // the versions they had when the offset was computed.
     public Transform[]? chain;
     public int[]? chainVersions;
-    // A one-link chain (a crowd member's hit volume) kept on the shape too, with the body's transform: checked every
-    // step without reaching into the arrays or the body. No head: a longer chain.
+    // A one-link chain (a collider on a child right under its body) kept on the shape too, with the body's transform:
+    // checked every step without reaching into the arrays or the body. No head: a longer chain.
     public Transform? chainHead;
     public int chainHeadVersion;
     public Transform? chainBody;

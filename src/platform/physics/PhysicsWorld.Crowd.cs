@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -231,7 +230,7 @@ public sealed partial class PhysicsWorld
     {
         if (i + 8 < n) MemoryHints.Prefetch(crowdShapes[i + 8], 5);
         if (i + 4 < n) MemoryHints.Prefetch(crowdShapes[i + 4].RigidBody);
-        if (i + 2 < n) PrefetchData(crowdShapes[i + 2].RigidBody);
+        if (i + 2 < n) MemoryHints.PrefetchBodyData(crowdShapes[i + 2].RigidBody.Handle);
     }
 
     /// <summary>The same for the pair search, which reads a capsule's own objects only to ask whether it may be held.</summary>
@@ -245,11 +244,6 @@ public sealed partial class PhysicsWorld
             MemoryHints.Prefetch(s.collider, 1);
         }
         if (i + 3 < end) MemoryHints.Prefetch(crowdShapes[i + 3].collider.gameObject, 1);
-    }
-
-    static unsafe void PrefetchData(Jitter2.Dynamics.RigidBody body)
-    {
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref body.Data));
     }
 
     static int CrowdCell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) * (1f / CrowdCellSize));

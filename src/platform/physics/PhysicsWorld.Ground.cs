@@ -40,7 +40,13 @@ public sealed partial class PhysicsWorld
         public bool on;
         public float top, friction;
         public int count;                 // floors set aside; their library contacts end as the capsule is first held
-        public ColliderShape? floor0, floor1, floor2, floor3;
+        public HeldFloors floors;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaxHeldFloors)]
+    struct HeldFloors
+    {
+        ColliderShape? first;
     }
 
     float holdGravity;   // the world's gravity straight down, this step; 0: nothing is held
@@ -176,13 +182,7 @@ public sealed partial class PhysicsWorld
         {
             ColliderShape floor = FloorAt(floors[j]);
             if (MathF.Abs(tops[j] - top) > CoplanarTolerance) { CrowdPair(cap, floor); continue; }
-            switch (h.count++)
-            {
-                case 0: h.floor0 = floor; break;
-                case 1: h.floor1 = floor; break;
-                case 2: h.floor2 = floor; break;
-                default: h.floor3 = floor; break;
-            }
+            h.floors[h.count++] = floor;
         }
     }
 
@@ -238,9 +238,7 @@ public sealed partial class PhysicsWorld
     {
         for (int j = 0; j < h.count; j++)
         {
-            ColliderShape? floor = j switch { 0 => h.floor0, 1 => h.floor1, 2 => h.floor2, _ => h.floor3 };
-            if (floor == null) continue;
-            ulong x = cap.ShapeId, y = floor.ShapeId;
+            ulong x = cap.ShapeId, y = h.floors[j]!.ShapeId;
             heldArbiters.Add(x < y ? (x, y) : (y, x));
         }
     }

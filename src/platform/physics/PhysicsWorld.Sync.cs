@@ -1,10 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stillshot.Platform;
@@ -38,11 +35,11 @@ public sealed partial class PhysicsWorld
             {
                 Rigidbody ahead = bodies[i + 2];
                 MemoryHints.Prefetch(ahead.BodyTransform, 3);
-                // A kinematic body (an arrow) is driven through its library body; a simulated one mostly is not.
+                // A kinematic body is driven through its library body; a simulated one mostly is not.
                 if (ahead.isKinematic)
                 {
                     MemoryHints.Prefetch(ahead.jbody);
-                    PrefetchData(ahead.data);
+                    MemoryHints.PrefetchBodyData(ahead.data);
                 }
             }
             Rigidbody rb = bodies[i];
@@ -194,7 +191,7 @@ public sealed partial class PhysicsWorld
             if (i + 4 < bodies.Count)
             {
                 Rigidbody ahead = bodies[i + 4];
-                PrefetchData(ahead.data);
+                MemoryHints.PrefetchBodyData(ahead.data);
                 MemoryHints.Prefetch(ahead.BodyTransform, 3);
             }
             if (i + 2 < bodies.Count) MemoryHints.Prefetch(bodies[i + 2].BodyTransform.parent, 3);
@@ -232,13 +229,4 @@ public sealed partial class PhysicsWorld
 
     static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
-
-    // Position and orientation are on the first two lines of a body's library data.
-    static unsafe void PrefetchData(in JHandle<RigidBodyData> data)
-    {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref data.Data);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-    }
 }

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         {
             // Bound by loading each shape and its body's data: asked for a few shapes ahead (see PushTransforms).
             if (i + 4 < count) MemoryHints.Prefetch(triggerShapes[i + 4], 5);
-            if (i + 2 < count && triggerShapes[i + 2].body != null) PrefetchData(triggerShapes[i + 2].bodyData);
+            if (i + 2 < count && triggerShapes[i + 2].body != null) MemoryHints.PrefetchBodyData(triggerShapes[i + 2].bodyData);
             ColliderShape t = triggerShapes[i];
             PlacePose(t);
             AddToGrid(t);

@@ -42,7 +42,7 @@ public sealed class Rigidbody : Component
     // The physics passes reach the transform of every body every step: kept here, not looked up through the object.
     [NotCloned] Transform? ownTransform;
     // The parent's world matrix the body last wrote its pose under, and its inverse: a parent that stands still
-    // (a crowd member's root) is not inverted again for every step's pose.
+    // (a pooled character's holder) is not inverted again for every step's pose.
     [NotCloned] internal Transform? inverseParent;
     [NotCloned] internal Matrix4x4 inverseParentWorld;
     [NotCloned] internal Matrix4x4 inverseParentMatrix;

@@ -76,8 +76,8 @@ public sealed class Mesh
     public static Mesh Cube => cube ??= Primitives.Cube();
     // Round shapes come with a coarse twin for small on-screen sizes: a crowd of characters is a few dozen pixels
     // each, and software GL pays for every vertex.
-    // A crowd's heads and eyes are spheres: a head a dozen pixels across keeps its outline with eight sides, and an
-    // eye two or three pixels wide is the same few pixels as a six-sided double cone.
+    // Small spheres are common in a crowd of figures: one a dozen pixels across keeps its outline with eight sides,
+    // and one two or three pixels wide is the same few pixels as a six-sided double cone.
     public static Mesh Sphere => sphere ??= WithSmallTwins(
         WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6), Primitives.Sphere(6, 4), Primitives.HullColumn("Sphere (hull)", 0f, 8, 2)),
         Primitives.Sphere(8, 4), 14f, Primitives.Sphere(6, 2), 3.5f);

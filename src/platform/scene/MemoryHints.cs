@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
-using JBody = Jitter2.Dynamics.RigidBody;
+using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 
 namespace Stillshot.Platform;
 
@@ -28,10 +29,18 @@ public static class MemoryHints
     public static void PrefetchPhysicsBody(Rigidbody? body) => Prefetch(body?.jbody);
 
     /// <inheritdoc cref="PrefetchPhysicsBody"/>
-    public static unsafe void PrefetchPhysicsBodyData(Rigidbody? body)
+    public static void PrefetchPhysicsBodyData(Rigidbody? body)
     {
-        JBody? b = body?.jbody;
-        if (b == null || !Sse.IsSupported) return;
-        Sse.Prefetch0(Unsafe.AsPointer(ref b.Data));
+        if (body?.jbody != null) PrefetchBodyData(body.data);
+    }
+
+    /// <summary>A live library body's data: position and orientation on its first line, velocity on the next.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void PrefetchBodyData(in JHandle<RigidBodyData> data)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref data.Data);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
     }
 }

@@ -22,14 +22,7 @@ public class TransformWorldTests
     public void WorldValuesFollowEveryLocalChangeAbove(int seed)
     {
         using var host = Helper.EmptyScene();
-        var nodes = new List<Transform>();
-        for (int i = 0; i < 8; i++)
-        {
-            var t = new GameObject("n" + i).transform;
-            if (i > 0) t.SetParent(nodes[(i - 1) / 2], false);     // a binary tree under n0
-            t.localPosition = new Vector3(i, 0.5f * i, -i);
-            nodes.Add(t);
-        }
+        List<Transform> nodes = Tree();
         var random = new Random(seed);
         for (int step = 0; step < 2000; step++)
         {
@@ -65,14 +58,7 @@ public class TransformWorldTests
     public void RotationAndMatrixReadApartFollowEveryLocalChangeAbove(int seed, bool rotationsFirst)
     {
         using var host = Helper.EmptyScene();
-        var nodes = new List<Transform>();
-        for (int i = 0; i < 8; i++)
-        {
-            var t = new GameObject("n" + i).transform;
-            if (i > 0) t.SetParent(nodes[(i - 1) / 2], false);
-            t.localPosition = new Vector3(i, 0.5f * i, -i);
-            nodes.Add(t);
-        }
+        List<Transform> nodes = Tree();
         var random = new Random(seed);
         for (int step = 0; step < 2000; step++)
         {
@@ -98,5 +84,19 @@ public class TransformWorldTests
                 if (random.Next(3) == 0) Assert.Equal(q, read.rotation);
             }
         }
+    }
+
+    // Eight transforms, a binary tree under n0, each a little off its parent.
+    static List<Transform> Tree()
+    {
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 8; i++)
+        {
+            var t = new GameObject("n" + i).transform;
+            if (i > 0) t.SetParent(nodes[(i - 1) / 2], false);
+            t.localPosition = new Vector3(i, 0.5f * i, -i);
+            nodes.Add(t);
+        }
+        return nodes;
     }
 }
