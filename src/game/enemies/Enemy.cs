@@ -58,7 +58,11 @@ public class Enemy : Behaviour
     }
 
     // Every revival of a pooled copy runs it, so it is a plain call rather than a sequence of one step.
-    protected override void OnEnable() => ResetState();
+    protected override void OnEnable()
+    {
+        JoinEnabled();
+        ResetState();
+    }
 
     IEnumerator<Wait> C_Refresh()
     {
@@ -197,7 +201,13 @@ public class Enemy : Behaviour
     // What this enemy last set its clips' speed to; nothing else sets it. NaN until the first frame sets it.
     float clipSpeedSet = float.NaN;
 
-    protected override void LateUpdate()
+    /// <summary>
+    /// What each enabled enemy does after the frame's posing: its clips' speed, and its model following the body
+    /// and turning toward the archer. Nothing in it reads what another enemy or another behaviour's late update
+    /// writes, and nothing it writes is read by them, so the crowd does it in one batch (see <see cref="TurnAll"/>)
+    /// instead of each in its own place of the late update pass (<see cref="EnemyCrowd"/>).
+    /// </summary>
+    internal void LateStep()
     {
         float s = Time.timeScale;
         // Set only when it changes (the time scale rarely does): a crowd's animation components stay out of the cache.
@@ -224,6 +234,98 @@ public class Enemy : Behaviour
         Quaternion look = SpaceMath.LookRotation(d);
         float t = (1f + 1f / SafeScale(s) * 0.14f) * Time.deltaTime * 4f;
         ghostModelTrasnform.rotation = SpaceMath.Lerp(ghostModelTrasnform.rotation, look, t);
+    }
+
+    // Every enabled enemy, in no particular order: each one's late step depends on nothing of the others'.
+    static readonly List<Enemy> enabledEnemies = new(1024);
+    [NotCloned] int enabledSlot = -1;
+
+    void JoinEnabled()
+    {
+        if (enabledSlot >= 0) return;
+        enabledSlot = enabledEnemies.Count;
+        enabledEnemies.Add(this);
+        EnemyCrowd.EnsureInScene();
+    }
+
+    void LeaveEnabled()
+    {
+        int i = enabledSlot;
+        if (i < 0) return;
+        int last = enabledEnemies.Count - 1;
+        Enemy moved = enabledEnemies[last];
+        enabledEnemies[i] = moved;
+        moved.enabledSlot = i;
+        enabledEnemies.RemoveAt(last);
+        enabledSlot = -1;
+    }
+
+    protected override void OnDisable() => LeaveEnabled();
+
+    protected override void OnDestroy() => LeaveEnabled();
+
+    /// <summary>Enemies enabled now; for tests.</summary>
+    internal static int EnabledCount => enabledEnemies.Count;
+
+    /// <summary>
+    /// Crowds at least this large do their late steps on the posing's workers as well as this thread; below it the
+    /// hand-over costs more than it saves.
+    /// </summary>
+    internal static int ParallelTurn { get; set; } = 500;
+
+    /// <summary>Whether this frame's late steps will be split: the posing before them keeps its workers up for them.</summary>
+    internal static bool TurnsSplit => enabledEnemies.Count >= ParallelTurn;
+
+    static readonly LateJob lateJob = new();
+
+    /// <summary>
+    /// The late step of every enabled enemy, from <see cref="EnemyCrowd"/>'s late update, split over the shared workers
+    /// for a large crowd. What they all read and would otherwise work out lazily on first read (the archer's
+    /// place, the still holder of the enemies' roots) is worked out here first, so the split steps only read it.
+    /// </summary>
+    internal static void TurnAll()
+    {
+        List<Enemy> list = enabledEnemies;
+        int n = list.Count;
+        if (n == 0) return;
+        _ = GameManager.Instance?.playerMove?.transform.position;
+        Transform? holder = list[0].transform.parent?.parent;
+        if (holder != null)
+        {
+            _ = holder.localToWorldMatrix;
+            _ = holder.rotation;
+        }
+        LateJob job = lateJob;
+        if (job.failed.Length < n) job.failed = new Exception?[Math.Max(n, job.failed.Length * 2)];
+        job.list = list;
+        try { ParallelJobs.Shared.For(n, job, ParallelTurn); }
+        finally { job.list = null; }
+        for (int i = 0; i < n; i++)
+        {
+            if (job.failed[i] is not { } e) continue;
+            job.failed[i] = null;
+            list[i].ReportException(e);
+        }
+    }
+
+    sealed class LateJob : IRangeJob
+    {
+        public List<Enemy>? list;
+        public Exception?[] failed = Array.Empty<Exception?>();
+
+        public void Run(int start, int end)
+        {
+            List<Enemy> enemies = list!;
+            for (int i = start; i < end; i++)
+            {
+                if (i + 2 < end) MemoryHints.Prefetch(enemies[i + 2].ghostModelTrasnform);
+                Enemy e = enemies[i];
+                // As the late update pass would: skipped once its object is destroyed or switched off.
+                if (!e.isActiveAndEnabled || e.gameObject.IsDestroyed) continue;
+                try { e.LateStep(); }
+                catch (Exception x) { failed[i] = x; }
+            }
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)

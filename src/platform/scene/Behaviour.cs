@@ -47,6 +47,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
+    /// <summary>
+    /// Reports an exception from work this behaviour did outside its own callbacks (a batch run for many at once) as
+    /// the engine reports one thrown from a callback: logged and counted, and the frame goes on.
+    /// </summary>
+    protected void ReportException(Exception e) => Engine.Current.ReportException(this, e);
+
     /// <summary>Starts a timed sequence owned by this behaviour; its first step runs at once.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Engine.Current.Sequences.Start(this, routine);
 
