@@ -102,7 +102,7 @@ public sealed class PhysicsFigures : IFigureSet
         int n = AnchorRounds * StepsPerRound;
         Figures.Note(FormattableString.Invariant($"physics crowd {chasers} mean ms: push {phases[0] / n:0.###}, library {phases[1] / n:0.###}, pull {phases[2] / n:0.###}, triggers {phases[3] / n:0.###}, callbacks {phases[4] / n:0.###}"));
         Figures.Note($"physics crowd {chasers} library phases, last step: {physics.LibraryTimings()}");
-        Figures.Note($"physics crowd {chasers}: {TilesX * TilesZ} floor tiles and 4 walls as {physics.ShapeCount - chasers - arrows} library boxes ({physics.StripCount} strips of tiles); {physics.HeldOnFloorCount} characters held up by the floor without library contacts and {physics.LibraryContactCount} library contacts, last step");
+        Figures.Note($"physics crowd {chasers}: {TilesX * TilesZ} floor tiles and 4 walls as {physics.ShapeCount - chasers - arrows} library boxes ({physics.StripCount} strips of tiles); {physics.HeldOnFloorCount} characters held up by the floor without library contacts, {physics.PlanarPairCount} pairs of them pushed apart by the layer and {physics.LibraryContactCount} library contacts, last step");
         int triggers = crowd.counters.Sum(c => c.enters);
         if (triggers == 0 || host.Engine.ExceptionCount != 0)
             Figures.Note($"physics crowd {chasers}: trigger enters {triggers}, exceptions {host.Engine.ExceptionCount}");

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     int pairGeneration;
     Arbiter? lastBegun;
     readonly Action<Arbiter> onBeginCollide;
-    readonly World.WorldStep onPreStep, onPostStep, onPreSubStep;
+    readonly World.WorldStep onPreStep, onPostStep, onPreSubStep, onPostSubStep;
 
     static readonly Comparison<ContactEvent> byKey = static (x, y) =>
     {

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using JParallel = Jitter2.Parallelization.Parallel;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
@@ -13,7 +14,8 @@ namespace Stillshot.Platform;
 /// our own instead of the library's tree. In a crowd the tree kept every pair whose grown boxes met, about six for
 /// each pair that touched, and looked at each of them every step; the grids offer, each step, only the pairs whose
 /// boxes meet now. The pairs they find go through the same contact tests the tree's pairs went through, at the same
-/// point of the step (the library's narrow phase, with the same poses), so the contacts are the same.
+/// point of the step (the library's narrow phase, with the same poses), so the contacts are the same; only a pair of
+/// two capsules both held by the floor is pushed apart by us instead (PhysicsWorld.Planar).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -32,13 +34,18 @@ public sealed partial class PhysicsWorld
         public bool upright, active, dynamic;
         public int layer;
         public Jitter2.Dynamics.RigidBody body;
-        public Held held;            // filled by the pair search, read before the solve (PhysicsWorld.Ground)
+        public JHandle<RigidBodyData> data;
+        public float offsetX, offsetZ;   // the capsule's centre from its body's position, across
+        public Held held;            // filled with the snapshot, read by the pair search and before the solve (PhysicsWorld.Ground)
+        public int partnerCount;     // held capsules touching it that we push apart (PhysicsWorld.Planar)
+        public PlanarPartners partners;
     }
 
     CrowdBox[] crowdBoxes = new CrowdBox[256];
     readonly CellLists crowdCells = new();    // entries: indices into crowdBoxes
     bool crowdMultiThreaded;
-    Action<JParallel.Batch>? crowdBatch;
+    bool solveHeldPairs;   // this step's SolveHeldPairs, read on workers
+    Action<JParallel.Batch>? crowdBatch, crowdSnapshot;
     int crowdBatchesQueued, crowdBatchesDone;
     bool crowdRunsAlone;   // the library's narrow phase did not take our batches along: run them ourselves
 
@@ -157,6 +164,7 @@ public sealed partial class PhysicsWorld
     void OnPostStep(TimeStep step)
     {
         DropHeldArbiters();
+        FinishPlanarPairs();
         if (crowdBatchesQueued == crowdBatchesDone) return;
         crowdBatchesQueued = crowdBatchesDone = 0;
         crowdRunsAlone = true;
@@ -166,42 +174,29 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every pair of two crowd capsules, or of a crowd capsule and a static collider, whose world boxes meet, each once,
     /// through the tests the library's narrow phase would give it. Called at the start of the library's step: the
-    /// grids are filled here, and the pairs are looked at here on one thread, or along with the narrow phase on its workers.
+    /// snapshot is taken and the grids are filled here, and the pairs are looked at here on one thread, or along with
+    /// the narrow phase on its workers.
     /// </summary>
     void FindCrowdContacts(bool multiThread)
     {
         BeginHolding();
+        solveHeldPairs = SolveHeldPairs;
         int n = crowdShapes.Count;
         if (n == 0) return;
         if (staticGridStale) BuildStaticGrid();
         if (holdGravity != 0) RefreshFloorListeners();
         if (crowdBoxes.Length < n) crowdBoxes = new CrowdBox[Math.Max(n, crowdBoxes.Length * 2)];
+        int tasks = JThreadPool.Instance.ThreadCount * 4;
+        if (multiThread)
+        {
+            crowdSnapshot ??= TakeCrowdSnapshot;
+            JParallel.ForBatch(0, n, tasks, crowdSnapshot, execute: true);
+        }
+        else TakeCrowdSnapshot(new JParallel.Batch(0, n));
         crowdCells.Clear();
         for (int i = 0; i < n; i++)
         {
-            PrefetchCrowd(i, n);
             ref CrowdBox c = ref crowdBoxes[i];
-            ColliderShape s = crowdShapes[i];
-            c.box = s.WorldBoundingBox;
-            c.shapeId = s.ShapeId;
-            c.x0 = CrowdCell(c.box.Min.X); c.x1 = CrowdCell(c.box.Max.X);
-            c.z0 = CrowdCell(c.box.Min.Z); c.z1 = CrowdCell(c.box.Max.Z);
-            c.held = default;
-            c.body = s.RigidBody;
-            ref RigidBodyData d = ref c.body.Data;
-            c.centre = d.Position + JVector.Transform(s.offset, d.Orientation);
-            c.radius = s.radius;
-            c.halfLength = s.halfLength;
-            c.upright = MathF.Abs(d.Orientation.X) < 1e-4f && MathF.Abs(d.Orientation.Z) < 1e-4f;
-            c.active = d.IsActive;
-            c.dynamic = d.MotionType == MotionType.Dynamic;
-            c.layer = s.layer;
-            // A box that is not finite, or spans more cells than a capsule can, is left out (a NaN is warned of where it comes in).
-            if (!(c.box.Min.X <= c.box.Max.X && c.box.Min.Z <= c.box.Max.Z) || (long)(c.x1 - c.x0 + 1) * (c.z1 - c.z0 + 1) > 64)
-            {
-                c.x1 = c.x0 - 1;
-                continue;
-            }
             for (int x = c.x0; x <= c.x1; x++)
                 for (int z = c.z0; z <= c.z1; z++) crowdCells.Add(x, z, i);
         }
@@ -214,10 +209,52 @@ public sealed partial class PhysicsWorld
         // Queued only: the library's narrow phase, next, runs its own batches and these in one go, so the workers
         // are woken and waited for once.
         crowdBatch ??= CrowdPairs;
-        int tasks = JThreadPool.Instance.ThreadCount * 4;
         crowdBatchesQueued = tasks;
         crowdBatchesDone = 0;
         JParallel.ForBatch(0, n, tasks, crowdBatch, execute: crowdRunsAlone);
+    }
+
+    /// <summary>
+    /// Each capsule's box, cells, centre and state, and whether it is held: known before any pair is looked at, so a
+    /// pair of two held capsules can be ours. May run on worker threads, each capsule on its own.
+    /// </summary>
+    void TakeCrowdSnapshot(JParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            PrefetchCrowd(i, batch.End);
+            ref CrowdBox c = ref crowdBoxes[i];
+            ColliderShape s = crowdShapes[i];
+            c.box = s.WorldBoundingBox;
+            c.shapeId = s.ShapeId;
+            c.x0 = CrowdCell(c.box.Min.X); c.x1 = CrowdCell(c.box.Max.X);
+            c.z0 = CrowdCell(c.box.Min.Z); c.z1 = CrowdCell(c.box.Max.Z);
+            c.held = default;
+            c.partnerCount = 0;
+            c.body = s.RigidBody;
+            c.data = c.body.Handle;
+            ref RigidBodyData d = ref c.data.Data;
+            c.centre = d.Position + JVector.Transform(s.offset, d.Orientation);
+            c.offsetX = c.centre.X - d.Position.X;
+            c.offsetZ = c.centre.Z - d.Position.Z;
+            c.radius = s.radius;
+            c.halfLength = s.halfLength;
+            c.upright = MathF.Abs(d.Orientation.X) < 1e-4f && MathF.Abs(d.Orientation.Z) < 1e-4f;
+            c.active = d.IsActive;
+            c.dynamic = d.MotionType == MotionType.Dynamic;
+            c.layer = s.layer;
+            // A box that is not finite, or spans more cells than a capsule can, is left out (a NaN is warned of where it comes in).
+            if (!(c.box.Min.X <= c.box.Max.X && c.box.Min.Z <= c.box.Max.Z) || (long)(c.x1 - c.x0 + 1) * (c.z1 - c.z0 + 1) > 64)
+            {
+                c.x1 = c.x0 - 1;
+                continue;
+            }
+            if (holdGravity != 0)
+            {
+                PrefetchHoldable(i, batch.End);
+                SettleOnFloor(ref c, s);
+            }
+        }
     }
 
     /// <summary>
@@ -233,7 +270,7 @@ public sealed partial class PhysicsWorld
         if (i + 2 < n) MemoryHints.PrefetchBodyData(crowdShapes[i + 2].RigidBody.Handle);
     }
 
-    /// <summary>The same for the pair search, which reads a capsule's own objects only to ask whether it may be held.</summary>
+    /// <summary>The same for the snapshot, which reads a capsule's own objects only to ask whether it may be held.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void PrefetchHoldable(int i, int end)
     {
@@ -266,19 +303,11 @@ public sealed partial class PhysicsWorld
     void FindCrowdPairs(JParallel.Batch batch)
     {
         CrowdBox[] boxes = crowdBoxes;
-        Span<int> floors = stackalloc int[MaxHeldFloors];
-        Span<float> tops = stackalloc float[MaxHeldFloors];
-        Span<bool> under = stackalloc bool[MaxHeldFloors];
         for (int i = batch.Start; i < batch.End; i++)
         {
-            PrefetchHoldable(i, batch.End);
             ref CrowdBox a = ref boxes[i];
             if (a.x1 < a.x0) continue;   // left out of the grid
             ColliderShape cap = crowdShapes[i];
-            // Flat floors under the capsule are set aside (as k, or ~k for a large one) until all are known: held up by
-            // them, the capsule needs none of their contacts.
-            int floorCount = 0;
-            int holdable = -1;   // not yet asked
             for (int x = a.x0; x <= a.x1; x++)
                 for (int z = a.z0; z <= a.z1; z++)
                 {
@@ -299,6 +328,7 @@ public sealed partial class PhysicsWorld
                             if (dx * dx + dz * dz >= reach * reach) continue;
                             if (a.body == b.body || !Physics.LayersCollide(a.layer, b.layer)) continue;
                             if (!a.active && !b.active || !a.dynamic && !b.dynamic) continue;   // the library skips these too
+                            if (a.held.on && b.held.on && solveHeldPairs && TakePlanarPair(ref a, in b, j, dx * dx + dz * dz)) continue;
                             if (CapsuleCapsuleAt(a.shapeId, b.shapeId, a.radius, a.halfLength, b.radius, b.halfLength, a.body, b.body, a.centre, b.centre)) continue;
                         }
                         CrowdPair(cap, crowdShapes[j]);
@@ -311,7 +341,7 @@ public sealed partial class PhysicsWorld
                         JBoundingBox b = s.WorldBoundingBox;
                         if (JBoundingBox.Disjoint(a.box, b)) continue;
                         if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
-                        if (gridFloors[k].holds && SetAsideFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                        if (a.held.on && a.held.Stands(s)) continue;
                         CrowdPair(cap, s);
                     }
                 }
@@ -319,10 +349,9 @@ public sealed partial class PhysicsWorld
             {
                 ColliderShape s = largeStatics[k];
                 if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
-                if (largeFloors[k].holds && SetAsideFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref floorCount, floors, tops, under)) continue;
+                if (a.held.on && a.held.Stands(s)) continue;
                 CrowdPair(cap, s);
             }
-            if (floorCount > 0) SettleFloors(ref a, cap, floorCount, floors, tops, under);
         }
     }
 

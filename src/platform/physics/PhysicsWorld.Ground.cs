@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
     const float HeldRise = 0.05f;         // faster up (pushed up by a neighbour), gravity brings it back
     const float CoplanarTolerance = 1e-3f;
 
-    struct Held
+    partial struct Held
     {
         public bool on;
         public float top, friction;
@@ -47,6 +47,17 @@ public sealed partial class PhysicsWorld
     struct HeldFloors
     {
         ColliderShape? first;
+    }
+
+    partial struct Held
+    {
+        /// <summary>Whether the floor is one of those it stands on (read by the pair search, on worker threads).</summary>
+        public readonly bool Stands(ColliderShape floor)
+        {
+            for (int j = 0; j < count; j++)
+                if (ReferenceEquals(floors[j], floor)) return true;
+            return false;
+        }
     }
 
     float holdGravity;   // the world's gravity straight down, this step; 0: nothing is held
@@ -106,7 +117,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < large.Length; k++) large[k].holds = large[k].flat && !HearsCollisions(largeStatics[k]);
     }
 
-    /// <summary>Whether the capsule's body may be held at all this step. May run on worker threads: reads only.</summary>
+    /// <summary>Whether the capsule's body may be held at all this step.</summary>
     bool Holdable(ColliderShape cap, bool upright)
     {
         if (holdGravity == 0 || cap.body == null || !cap.body.freezeRotation) return false;
@@ -119,26 +130,71 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sets the floor aside when the capsule's bottom is on its top, from above; false leaves the pair to the contact
-    /// tests. <paramref name="holdable"/> is worked out once per capsule, the first time a floor is met.
+    /// With the snapshot, before any pair is looked at: the capsule is held when its axis stands over a flat floor
+    /// its bottom is on; the floors level with that one under it are set aside, and the pair search leaves their
+    /// contacts out. Any other floor, or more floors than a held capsule keeps, stays with the contact tests.
     /// </summary>
-    bool SetAsideFloor(ColliderShape cap, ref CrowdBox a, in FloorTop face, ColliderShape floor, int index, ref int holdable,
+    void SettleOnFloor(ref CrowdBox a, ColliderShape cap)
+    {
+        Span<int> floors = stackalloc int[MaxHeldFloors];   // k, or ~k for a large one
+        Span<float> tops = stackalloc float[MaxHeldFloors];
+        Span<bool> under = stackalloc bool[MaxHeldFloors];
+        int count = 0, holdable = -1;   // not yet asked
+        for (int x = a.x0; x <= a.x1; x++)
+            for (int z = a.z0; z <= a.z1; z++)
+            {
+                long cell = CellKey(x, z);
+                for (int e = staticCells.First(x, z); e >= 0; e = staticCells.Next(e))
+                {
+                    if (!staticCells.In(e, cell)) continue;
+                    int k = staticCells.Item(e);
+                    if (!gridFloors[k].holds) continue;
+                    ColliderShape s = gridStatics[k];
+                    JBoundingBox b = s.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(a.box, b)) continue;
+                    if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
+                    if (!OnFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref count, floors, tops, under)) continue;
+                    if (count > MaxHeldFloors || holdable == 0) return;
+                }
+            }
+        for (int k = 0; k < largeStatics.Count; k++)
+        {
+            if (!largeFloors[k].holds) continue;
+            ColliderShape s = largeStatics[k];
+            if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
+            if (!OnFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref count, floors, tops, under)) continue;
+            if (count > MaxHeldFloors || holdable == 0) return;
+        }
+        int support = -1;
+        for (int j = 0; j < count && support < 0; j++)
+            if (under[j]) support = j;
+        if (support < 0) return;
+        float top = tops[support];
+        ref Held h = ref a.held;
+        h.on = true;
+        h.top = top;
+        h.friction = MathF.Max(cap.RigidBody.Friction, FloorAt(floors[support]).RigidBody.Friction);
+        for (int j = 0; j < count; j++)
+            if (MathF.Abs(tops[j] - top) <= CoplanarTolerance) h.floors[h.count++] = FloorAt(floors[j]);
+    }
+
+    /// <summary>
+    /// True when the capsule's bottom is on the floor's top, from above (counted, even past the most a held capsule
+    /// keeps); <paramref name="holdable"/> is worked out once per capsule, the first time a floor is met.
+    /// </summary>
+    bool OnFloor(ColliderShape cap, ref CrowdBox a, in FloorTop face, ColliderShape floor, int index, ref int holdable,
         ref int count, Span<int> floors, Span<float> tops, Span<bool> under)
     {
-        if (count > MaxHeldFloors || !Physics.LayersCollide(a.layer, floor.layer)) return false;
+        if (!Physics.LayersCollide(a.layer, floor.layer)) return false;
         if (!OnTop(cap, a.centre, face, floor.halfExtents, out float top, out bool axisOver)) return false;
         if (holdable < 0) holdable = Holdable(cap, a.upright) ? 1 : 0;
-        if (holdable == 0) return false;
-        if (count == MaxHeldFloors)
+        if (holdable == 0) return true;
+        if (count < MaxHeldFloors)
         {
-            // One too many: all go back to the contact tests.
-            for (int j = 0; j < count; j++) CrowdPair(cap, FloorAt(floors[j]));
-            count++;
-            return false;
+            floors[count] = index;
+            tops[count] = top;
+            under[count] = axisOver;
         }
-        floors[count] = index;
-        tops[count] = top;
-        under[count] = axisOver;
         count++;
         return true;
     }
@@ -159,34 +215,6 @@ public sealed partial class PhysicsWorld
     ColliderShape FloorAt(int index) => index >= 0 ? gridStatics[index] : largeStatics[~index];
 
     /// <summary>
-    /// After the capsule's pairs: held when its axis stands over one of the floors set aside; the others then count
-    /// only if their tops are level with it. Any floor left over, or no floor under the axis, goes to the contact tests.
-    /// </summary>
-    void SettleFloors(ref CrowdBox a, ColliderShape cap, int count, Span<int> floors, Span<float> tops, Span<bool> under)
-    {
-        if (count > MaxHeldFloors) return;   // already given back
-        int support = -1;
-        for (int j = 0; j < count && support < 0; j++)
-            if (under[j]) support = j;
-        if (support < 0)
-        {
-            for (int j = 0; j < count; j++) CrowdPair(cap, FloorAt(floors[j]));
-            return;
-        }
-        float top = tops[support];
-        ref Held h = ref a.held;
-        h.on = true;
-        h.top = top;
-        h.friction = MathF.Max(cap.RigidBody.Friction, FloorAt(floors[support]).RigidBody.Friction);
-        for (int j = 0; j < count; j++)
-        {
-            ColliderShape floor = FloorAt(floors[j]);
-            if (MathF.Abs(tops[j] - top) > CoplanarTolerance) { CrowdPair(cap, floor); continue; }
-            h.floors[h.count++] = floor;
-        }
-    }
-
-    /// <summary>
     /// Before each substep's integration, on this thread: what the floor contacts would have done to the held capsules.
     /// Gravity is added back ahead of the library adding it, so the vertical speed after integration is nil.
     /// </summary>
@@ -198,6 +226,7 @@ public sealed partial class PhysicsWorld
         if (holdGravity == 0 && first)
         {
             for (int i = 0; i < n; i++) crowdShapes[i].groundHeld = false;
+            planarCount = 0;
             return;
         }
         float dt = step.SubstepDt, g = holdGravity;
@@ -231,7 +260,12 @@ public sealed partial class PhysicsWorld
             if (bottom > h.top) d.Position.Y -= bottom - h.top;
             else if (bottom < h.top - HeldPenetration) d.Position.Y += h.top - HeldPenetration - bottom;
         }
+        // The floor's friction first, then the pushes between held capsules, as when both were the library's contacts.
+        if (first) GatherPlanarPairs(n);
+        SolvePlanarPairs(dt);
     }
+
+    void OnPostSubStep(TimeStep step) => RelaxPlanarPairs();
 
     /// <summary>A capsule held for the first time: the contacts it had with those floors end after this step.</summary>
     void EndFloorContacts(ColliderShape cap, ref Held h)

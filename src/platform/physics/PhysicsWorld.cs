@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld : IDisposable
         onPreStep = OnPreStep;
         onPostStep = OnPostStep;
         onPreSubStep = OnPreSubStep;
+        onPostSubStep = OnPostSubStep;
         queryPre = QueryPre;
         sweepPre = QueryPre;
         sweepFirstPost = SweepFirstPost;
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld : IDisposable
         w.DynamicTree.Filter = treePairFilter;
         w.PreStep += onPreStep;
         w.PreSubStep += onPreSubStep;
+        w.PostSubStep += onPostSubStep;
         w.PostStep += onPostStep;
         directContacts = CanAddDirectly(w);
         return w;
@@ -168,6 +170,8 @@ public sealed partial class PhysicsWorld : IDisposable
         tilesToRemake.Clear();
         crowdShapes.Clear();
         Array.Clear(crowdBoxes);   // they hold bodies and floors of the old scene
+        Array.Clear(planarWarm);
+        planarCount = 0;
         gridStatics.Clear();
         largeStatics.Clear();
         StaticsChanged();
