@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -105,6 +106,7 @@ public sealed partial class AutoplayBrain
     }
 
     /// <summary>The way toward <paramref name="target"/>: straight when the floor allows, else along a path round.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 ApproachDirection(Vector3 me, Vector3 target)
     {
         if (view.Grid.Walkable(me, target)) return Toward(me, target);
@@ -123,6 +125,7 @@ public sealed partial class AutoplayBrain
     }
 
     /// <summary>Toward the furthest of the next few points of the path that can be walked to in a straight line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 FollowPath(Vector3 me)
     {
         if (path.Count == 0) return Vector3.Zero;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillshot.Platform;
 
 namespace Stillshot.Game;
@@ -133,6 +134,7 @@ public sealed partial class AutoplayBrain
 
     static bool Has(string text, string word) => text.Contains(word, StringComparison.OrdinalIgnoreCase);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Play(float dt)
     {
         stepTime = dt;
@@ -355,6 +357,7 @@ public sealed partial class AutoplayBrain
     /// Best free direction near the wanted one: not into walls, not off the floor, and, other things equal, the way
     /// it was already going (without that it dithers between two equally good ways in a corner).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 Steer(Vector3 want, Vector3 me)
     {
         if (want.LengthSquared() < 1e-6f) return Vector3.Zero;
@@ -381,6 +384,7 @@ public sealed partial class AutoplayBrain
     /// couple of steps on, with the way ahead open, not far from the wanted one and from the way it was going.
     /// Backing straight off pins the archer against the shore; this slips along it and round the crowd.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 Evade(Vector3 want, Vector3 me)
     {
         if (want.LengthSquared() > 1e-6f) want = Vector3.Normalize(want);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Stillshot.Platform;
 
@@ -132,6 +133,9 @@ public sealed class AutoplayView
     float lastObserveTime = -1f;
     int observeCount;
 
+    // The built-in player's loops (here, in its brain and its grid) are compiled optimised from their first call: a
+    // level calls them only some hundreds of times, and they would otherwise run unoptimised for much of it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Observe(Engine engine)
     {
         Scene scene = engine.Scene;
@@ -239,6 +243,7 @@ public sealed class AutoplayView
 
     static bool Gone(Collider c) => c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void LookAround(Engine engine, Scene scene)
     {
         // Walking the whole scene is the dear part, and what it finds changes only when objects or components come
@@ -395,6 +400,7 @@ public sealed class AutoplayView
         entry.renderer = entry.box != null ? go.GetComponent<MeshRenderer>() : null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddEnemy(Transform model, float size, float lift)
     {
         // Several hit volumes of one body are one enemy.
@@ -428,6 +434,7 @@ public sealed class AutoplayView
         Enemies.Add(new Thing { position = p, velocity = t.moving ? t.velocity : Vector3.Zero, size = size, moving = t.moving });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Box BoxOf(BoxCollider box)
     {
         Transform t = box.transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Stillshot.Game;
 
@@ -31,6 +32,7 @@ public sealed class NavGrid
     public int Height => height;
     public bool IsBuilt => width > 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(List<AutoplayView.Box> floors, List<AutoplayView.Box> walls)
     {
         anyFloor = floors.Count > 0;
@@ -102,6 +104,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Whether a straight walk from <paramref name="a"/> to <paramref name="b"/> stays on open cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Walkable(Vector3 a, Vector3 b)
     {
         if (width == 0) return true;
@@ -127,6 +130,7 @@ public sealed class NavGrid
     /// within <paramref name="maxExpand"/> cells, the path leads to the cell that came closest by the goal's estimate.
     /// Returns false only when there is no way at all (the start is outside the grid).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool FindPath<TGoal>(Vector3 start, TGoal goal, int maxExpand, List<Vector3> path) where TGoal : IGoal
     {
         path.Clear();
