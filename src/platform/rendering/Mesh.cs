@@ -81,8 +81,13 @@ public sealed class Mesh
     public static Mesh Sphere => sphere ??= WithSmallTwins(
         WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6), Primitives.Sphere(6, 4), Primitives.HullColumn("Sphere (hull)", 0f, 8, 2)),
         Primitives.Sphere(8, 4), 14f, Primitives.Sphere(6, 2), 3.5f);
-    public static Mesh Capsule => capsule ??= WithLowDetail(Primitives.Capsule(16, 4), Primitives.Capsule(8, 2),
-        Primitives.Capsule(6, 1), Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1));
+    // A crowd's limbs are the most common part: a few pixels wide, three sides show the same silhouette as six (an
+    // odd count varies in width from every side as little as six do), and a body a dozen pixels wide with its caps
+    // on one ring is the same shape less a pixel at its shoulders.
+    public static Mesh Capsule => capsule ??= WithSmallTwins(
+        WithLowDetail(Primitives.Capsule(16, 4), Primitives.Capsule(8, 2),
+            ThreeSided(Primitives.WidenedCapsule(3, 1, 1.15f)), Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1)),
+        Primitives.Capsule(8, 1), 18f, null, 0f);
     public static Mesh Cylinder => cylinder ??= WithLowDetail(Primitives.Cylinder(16), Primitives.Cylinder(8),
         Primitives.Cylinder(6), Primitives.HullPrism("Cylinder (hull)", 0.5f, 0.5f, -1f, 1f, 6));
     public static Mesh Plane => plane ??= Primitives.Plane();
@@ -102,20 +107,30 @@ public sealed class Mesh
         full.lowDetail = coarse;
         coarse.lowDetail = tiny;
         coarse.outlineHull = hull;
-        tiny.outlineHull = hull;
+        tiny.outlineHull ??= hull;
         return full;
     }
 
-    static Mesh WithSmallTwins(Mesh full, Mesh lowTwin, float lowTwinBelow, Mesh tinyTwin, float tinyTwinBelow)
+    static Mesh WithSmallTwins(Mesh full, Mesh lowTwin, float lowTwinBelow, Mesh? tinyTwin, float tinyTwinBelow)
     {
         Mesh low = full.lowDetail!, tiny = low.lowDetail!;
         lowTwin.name = full.name + " (low, small)";
-        tinyTwin.name = full.name + " (speck)";
         lowTwin.outlineHull = low.outlineHull;
-        tinyTwin.outlineHull = tiny.outlineHull;
         (low.smallTwin, low.smallTwinBelow) = (lowTwin, lowTwinBelow);
-        (tiny.smallTwin, tiny.smallTwinBelow) = (tinyTwin, tinyTwinBelow);
+        if (tinyTwin != null)
+        {
+            tinyTwin.name = full.name + " (speck)";
+            tinyTwin.outlineHull = tiny.outlineHull;
+            (tiny.smallTwin, tiny.smallTwinBelow) = (tinyTwin, tinyTwinBelow);
+        }
         return full;
+    }
+
+    /// <summary>A three-sided version is its own outline hull: a six-sided hull around it would show an uneven rim.</summary>
+    static Mesh ThreeSided(Mesh m)
+    {
+        m.outlineHull = m;
+        return m;
     }
 
     /// <summary>

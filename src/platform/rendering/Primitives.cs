@@ -78,6 +78,23 @@ internal static class Primitives
     internal static Mesh Capsule(int segments, int capRings) => RoundedColumn("Capsule", 0.5f, 0.5f, segments, capRings);
 
     /// <summary>
+    /// A capsule whose ring is widened by <paramref name="widen"/> and whose length is kept: a ring of few sides
+    /// cuts inside the round outline, and widened it shows about the same width on average from every side.
+    /// </summary>
+    internal static Mesh WidenedCapsule(int segments, int capRings, float widen)
+    {
+        Mesh m = Capsule(segments, capRings);
+        var b = new MeshBuilder();
+        for (int i = 0; i < m.positions.Length; i++)
+        {
+            Vector3 p = m.positions[i], n = m.normals[i];
+            b.Vertex(new Vector3(p.X * widen, p.Y, p.Z * widen), Vector3.Normalize(new Vector3(n.X / widen, n.Y, n.Z / widen)));
+        }
+        for (int t = 0; t < m.indices.Length; t += 3) b.Triangle(m.indices[t], m.indices[t + 1], m.indices[t + 2]);
+        return b.Build("Capsule");
+    }
+
+    /// <summary>
     /// A column of radius r along Y whose straight middle runs from −halfLength to +halfLength, closed by hemispheres:
     /// a sphere when halfLength is 0, a capsule otherwise. Smooth normals.
     /// </summary>

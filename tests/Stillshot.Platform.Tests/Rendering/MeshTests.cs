@@ -116,6 +116,10 @@ public class MeshTests
     [InlineData("Sphere", 3f, "Sphere (speck)")]
     [InlineData("Capsule", 21f, "Capsule (low)")]
     [InlineData("Capsule", 2f, "Capsule (tiny)")]
+    [InlineData("Capsule", 40f, "Capsule")]
+    [InlineData("Capsule", 18.5f, "Capsule (low)")]
+    [InlineData("Capsule", 12f, "Capsule (low, small)")]
+    [InlineData("Capsule", 6.5f, "Capsule (tiny)")]
     [InlineData("Cube", 2f, "Cube")]
     public void TheVersionDrawnFollowsTheOnScreenSize(string shape, float pixels, string drawn)
     {
@@ -135,6 +139,32 @@ public class MeshTests
             Assert.NotNull(twin.outlineHull);
             Assert.True(twin.smallTwinBelow == 0 && twin.lowDetail == null, "a twin is drawn as it is");
         }
+    }
+
+    [Fact]
+    public void AThreeSidedLimbShowsTheWidthOfTheSixSidedOneFromEverySide()
+    {
+        // The tiny capsule is drawn three-sided; too narrow or too wide, a crowd's limbs would thin or swell as
+        // they cross into its size band.
+        Mesh three = Mesh.Capsule.lowDetail!.lowDetail!, six = Primitives.Capsule(6, 1);
+        Assert.Equal(3 * 4, three.triangleCount);
+        static float Width(Mesh m, float angle)
+        {
+            var across = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            float min = float.MaxValue, max = float.MinValue;
+            foreach (Vector3 p in m.positions) { float d = Vector3.Dot(p, across); min = MathF.Min(min, d); max = MathF.Max(max, d); }
+            return max - min;
+        }
+        float sum3 = 0, sum6 = 0;
+        for (int i = 0; i < 360; i++)
+        {
+            float a = i * MathF.Tau / 360;
+            float w3 = Width(three, a), w6 = Width(six, a);
+            Assert.InRange(w3, w6 * 0.85f, w6 * 1.15f);
+            sum3 += w3;
+            sum6 += w6;
+        }
+        Assert.InRange(sum3 / sum6, 0.98f, 1.02f);
     }
 
     [Theory]
