@@ -226,9 +226,12 @@ internal sealed partial class Renderer
         public GpuMesh mesh;
         public float glow;
         public bool transparent;
+        /// <summary>Blobs: each drawn with a sphere of the detail its own on-screen size needs.</summary>
+        public bool round;
 
         public void Visit(in ParticleEffect.Particle p)
         {
+            GpuMesh mesh = round ? renderer.RoundParticle(p.position, 0.5f * MathF.Max(p.scale.X, MathF.Max(p.scale.Y, p.scale.Z))) : this.mesh;
             Matrix4x4 world = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position);
             Color c = p.color;
             Color e = new(c.r * glow, c.g * glow, c.b * glow);
@@ -237,6 +240,21 @@ internal sealed partial class Renderer
             else renderer.AddOpaque(mesh, inst);
         }
     }
+
+    /// <summary>Below this on-screen radius a blob is drawn with the sphere's own small versions.</summary>
+    const float ParticleSmallPixels = 14f;
+
+    GpuMesh RoundParticle(Vector3 position, float radius)
+    {
+        float depth = MathF.Max(Vector3.Transform(position, frameView).Z, frameNear);
+        return Gpu(ParticleSphereFor(particleSphere, radius * pixelsPerUnitAtDepth1 / depth));
+    }
+
+    /// <summary>
+    /// The sphere drawn for a blob of <paramref name="pixels"/> on-screen radius: an explosion's blobs shrink to a few
+    /// pixels each as they fade, and at that size <paramref name="blob"/>'s 80 triangles draw what a dozen do.
+    /// </summary>
+    internal static Mesh ParticleSphereFor(Mesh blob, float pixels) => pixels < ParticleSmallPixels ? DetailFor(Mesh.Sphere, pixels) : blob;
 
     void CollectParticles()
     {
@@ -258,6 +276,7 @@ internal sealed partial class Renderer
                 mesh = Gpu(shapeMesh),
                 glow = fx.glow,
                 transparent = fx.shape == ParticleShape.Ring || fx.colorA.a < 0.999f || fx.colorB.a < 0.999f,
+                round = shapeMesh == particleSphere,
             };
             fx.ForEachLive(fx.Now(), ref sink);
         }

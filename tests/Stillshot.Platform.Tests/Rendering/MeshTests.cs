@@ -126,6 +126,18 @@ public class MeshTests
         Assert.Equal(drawn, Renderer.DetailFor(Shape(shape), pixels).name);
     }
 
+    [Theory]
+    // on-screen radius in pixels, the version drawn
+    [InlineData(40f, "ParticleSphere")]
+    [InlineData(14f, "ParticleSphere")]
+    [InlineData(10f, "Sphere (low, small)")]
+    [InlineData(5f, "Sphere (tiny)")]
+    [InlineData(2f, "Sphere (speck)")]
+    public void ABlobParticleIsDrawnWithTheSphereItsSizeNeeds(float pixels, string drawn)
+    {
+        Assert.Equal(drawn, Renderer.ParticleSphereFor(Primitives.LowSphere(), pixels).name);
+    }
+
     [Fact]
     public void SmallTwinsAreCoarserAndKeepTheSize()
     {
