@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Dynamics;
-using Jitter2.Unmanaged;
 
 namespace Stillshot.Platform;
 
@@ -26,6 +25,7 @@ public sealed partial class PhysicsWorld
     const int PlanarIterations = 6, PlanarRelaxations = 4;   // the library's (solver, relaxation) iterations
     const float PlanarBiasFactor = 0.2f, PlanarMaxBias = 100f; // and its contacts' penetration bias,
     const float PlanarSlop = 0.01f;                   // allowed penetration
+    const int PlanarStride = 8;
 
     [InlineArray(MaxPlanarPartners)]
     struct PlanarPartners
@@ -47,16 +47,21 @@ public sealed partial class PhysicsWorld
 
     struct PlanarPair
     {
-        public JHandle<RigidBodyData> a, b;
-        public int boxA, boxB;
-        public float offsetAX, offsetAZ, offsetBX, offsetBZ;
+        public int a, b;                  // crowd indices, a of the lower id
         public float reach;
         public float nx, nz;              // from a to b
-        public float inverseMassAX, inverseMassAZ, inverseMassBX, inverseMassBZ, mass;   // across; nil for a sleeper
+        public float mass;
         public float impulse;             // accumulated, along the normal
         public float penetrationBias;     // pushes an overlap out, while iterating
         public float gapBias;             // lets a gap close within the substep
         public bool fresh;                // not ours last step: the library may still keep a contact for it
+    }
+
+    /// <summary>A capsule in one of the pairs, across, copied out of its library body while the pairs are solved.</summary>
+    struct PlanarBody
+    {
+        public float x, z, vx, vz;
+        public float inverseMassX, inverseMassZ;   // nil for one asleep
     }
 
     /// <summary>A capsule's pairs of the last step, by the other's shape id, for warm starting.</summary>
@@ -71,6 +76,11 @@ public sealed partial class PhysicsWorld
     PlanarPair[] planarPairs = new PlanarPair[1024];
     int planarCount;
     PlanarWarm[] planarWarm = new PlanarWarm[256];
+    // The pairs' capsules by crowd index (their own solve reads these, not the scattered library bodies) and which they are.
+    PlanarBody[] planarBodies = new PlanarBody[256];
+    int[] planarStamp = new int[256];
+    int[] planarMembers = new int[256];
+    int planarMemberCount, planarStep;
 
     /// <summary>
     /// The pair search met two held capsules that touch (a of the lower id): ours when their cores meet across, so
@@ -88,27 +98,34 @@ public sealed partial class PhysicsWorld
     void GatherPlanarPairs(int n)
     {
         planarCount = 0;
+        planarMemberCount = 0;
+        planarStep++;
         CrowdBox[] boxes = crowdBoxes;
         if (planarWarm.Length < n) Array.Resize(ref planarWarm, Math.Max(n, planarWarm.Length * 2));
+        if (planarBodies.Length < n)
+        {
+            int size = Math.Max(n, planarBodies.Length * 2);
+            Array.Resize(ref planarBodies, size);
+            Array.Resize(ref planarStamp, size);
+            Array.Resize(ref planarMembers, size);
+        }
         for (int i = 0; i < n; i++)
         {
             ref CrowdBox a = ref boxes[i];
             int count = a.partnerCount;
             if (count == 0) continue;
             if (planarCount + count > planarPairs.Length) Array.Resize(ref planarPairs, Math.Max(planarCount + count, planarPairs.Length * 2));
+            Join(i);
             ref PlanarWarm warm = ref planarWarm[i];
             bool known = warm.owner == a.shapeId;
             for (int k = 0; k < count; k++)
             {
                 int j = a.partners[k];
                 ref CrowdBox b = ref boxes[j];
+                Join(j);
                 ref PlanarPair p = ref planarPairs[planarCount++];
-                p.a = a.data;
-                p.b = b.data;
-                p.boxA = i;
-                p.boxB = j;
-                p.offsetAX = a.offsetX; p.offsetAZ = a.offsetZ;
-                p.offsetBX = b.offsetX; p.offsetBZ = b.offsetZ;
+                p.a = i;
+                p.b = j;
                 p.reach = a.radius + b.radius;
                 float dx = b.centre.X - a.centre.X, dz = b.centre.Z - a.centre.Z, inv = 1f / MathF.Sqrt(dx * dx + dz * dz);
                 p.nx = dx * inv;
@@ -127,23 +144,62 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    void Join(int i)
+    {
+        if (planarStamp[i] == planarStep) return;
+        planarStamp[i] = planarStep;
+        planarMembers[planarMemberCount++] = i;
+    }
+
+    /// <summary>The pairs' capsules copied out of their library bodies: place (with speeds and masses) or speeds only.</summary>
+    void LoadPlanarBodies(bool place)
+    {
+        CrowdBox[] boxes = crowdBoxes;
+        for (int m = 0; m < planarMemberCount; m++)
+        {
+            int i = planarMembers[m];
+            ref CrowdBox c = ref boxes[i];
+            ref RigidBodyData d = ref c.data.Data;
+            ref PlanarBody pb = ref planarBodies[i];
+            pb.vx = d.Velocity.X;
+            pb.vz = d.Velocity.Z;
+            if (!place) continue;
+            pb.x = d.Position.X + c.offsetX;
+            pb.z = d.Position.Z + c.offsetZ;
+            // One that fell asleep this step (the library's check, after the search) stands like a wall; it is woken after.
+            bool awake = d.IsActive;
+            pb.inverseMassX = awake ? d.InverseMassVector.X : 0;
+            pb.inverseMassZ = awake ? d.InverseMassVector.Z : 0;
+        }
+    }
+
+    void StorePlanarBodies()
+    {
+        CrowdBox[] boxes = crowdBoxes;
+        for (int m = 0; m < planarMemberCount; m++)
+        {
+            int i = planarMembers[m];
+            ref RigidBodyData d = ref boxes[i].data.Data;
+            ref PlanarBody pb = ref planarBodies[i];
+            d.Velocity.X = pb.vx;
+            d.Velocity.Z = pb.vz;
+        }
+    }
+
     /// <summary>Each substep, before the library's solve: the pairs' normals and biases, last impulses applied, then solved.</summary>
     void SolvePlanarPairs(float dt)
     {
+        if (planarCount == 0) return;
+        LoadPlanarBodies(place: true);
         float idt = 1f / dt;
         Span<PlanarPair> pairs = planarPairs.AsSpan(0, planarCount);
+        PlanarBody[] bodies = planarBodies;
         for (int i = 0; i < pairs.Length; i++)
         {
             ref PlanarPair p = ref pairs[i];
-            ref RigidBodyData a = ref p.a.Data;
-            ref RigidBodyData b = ref p.b.Data;
-            // One that fell asleep this step (the library's check, after the search) stands like a wall; it is woken after.
-            bool awakeA = a.IsActive, awakeB = b.IsActive;
-            p.inverseMassAX = awakeA ? a.InverseMassVector.X : 0;
-            p.inverseMassAZ = awakeA ? a.InverseMassVector.Z : 0;
-            p.inverseMassBX = awakeB ? b.InverseMassVector.X : 0;
-            p.inverseMassBZ = awakeB ? b.InverseMassVector.Z : 0;
-            float dx = b.Position.X + p.offsetBX - a.Position.X - p.offsetAX, dz = b.Position.Z + p.offsetBZ - a.Position.Z - p.offsetAZ;
+            ref PlanarBody a = ref bodies[p.a];
+            ref PlanarBody b = ref bodies[p.b];
+            float dx = b.x - a.x, dz = b.z - a.z;
             float d2 = dx * dx + dz * dz, across = 0;
             if (d2 > 1e-12f)
             {
@@ -151,46 +207,54 @@ public sealed partial class PhysicsWorld
                 p.nx = dx / across;
                 p.nz = dz / across;
             }
-            float k = p.nx * p.nx * (p.inverseMassAX + p.inverseMassBX) + p.nz * p.nz * (p.inverseMassAZ + p.inverseMassBZ);
+            float k = p.nx * p.nx * (a.inverseMassX + b.inverseMassX) + p.nz * p.nz * (a.inverseMassZ + b.inverseMassZ);
             p.mass = k > 1e-12f ? 1f / k : 0;
             float penetration = p.reach - across;
             p.penetrationBias = Math.Clamp(PlanarBiasFactor * idt * (penetration - PlanarSlop), 0, PlanarMaxBias);
             p.gapBias = penetration < 0 ? penetration * idt : 0;
-            Push(ref p, ref a, ref b, p.impulse);
+            Push(in p, ref a, ref b, p.impulse);
         }
-        for (int it = 0; it < PlanarIterations; it++) IteratePlanar(pairs, bias: true);
+        for (int it = 0; it < PlanarIterations; it++) IteratePlanar(pairs, bodies, bias: true);
+        StorePlanarBodies();
     }
 
     /// <summary>Each substep, after the bodies moved: the push of the bias is taken back out of the speeds, as the library relaxes its own.</summary>
     void RelaxPlanarPairs()
     {
+        if (planarCount == 0) return;
+        LoadPlanarBodies(place: false);
         Span<PlanarPair> pairs = planarPairs.AsSpan(0, planarCount);
-        for (int it = 0; it < PlanarRelaxations; it++) IteratePlanar(pairs, bias: false);
+        for (int it = 0; it < PlanarRelaxations; it++) IteratePlanar(pairs, planarBodies, bias: false);
+        StorePlanarBodies();
     }
 
-    static void IteratePlanar(Span<PlanarPair> pairs, bool bias)
+    static void IteratePlanar(Span<PlanarPair> pairs, PlanarBody[] bodies, bool bias)
     {
-        for (int i = 0; i < pairs.Length; i++)
+        // Pairs are kept by their first capsule, so neighbours in the list share one; taken a stride apart, one pair
+        // need not wait for the last one's push.
+        int n = pairs.Length;
+        for (int start = 0; start < PlanarStride; start++)
+        for (int i = start; i < n; i += PlanarStride)
         {
             ref PlanarPair p = ref pairs[i];
-            ref RigidBodyData a = ref p.a.Data;
-            ref RigidBodyData b = ref p.b.Data;
-            float vn = (b.Velocity.X - a.Velocity.X) * p.nx + (b.Velocity.Z - a.Velocity.Z) * p.nz;
+            ref PlanarBody a = ref bodies[p.a];
+            ref PlanarBody b = ref bodies[p.b];
+            float vn = (b.vx - a.vx) * p.nx + (b.vz - a.vz) * p.nz;
             float target = bias ? MathF.Max(p.penetrationBias, p.gapBias) : p.gapBias;
             float old = p.impulse;
             p.impulse = MathF.Max(old + p.mass * (target - vn), 0);
-            Push(ref p, ref a, ref b, p.impulse - old);
+            Push(in p, ref a, ref b, p.impulse - old);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Push(ref PlanarPair p, ref RigidBodyData a, ref RigidBodyData b, float impulse)
+    static void Push(in PlanarPair p, ref PlanarBody a, ref PlanarBody b, float impulse)
     {
         float x = p.nx * impulse, z = p.nz * impulse;
-        a.Velocity.X -= x * p.inverseMassAX;
-        a.Velocity.Z -= z * p.inverseMassAZ;
-        b.Velocity.X += x * p.inverseMassBX;
-        b.Velocity.Z += z * p.inverseMassBZ;
+        a.vx -= x * a.inverseMassX;
+        a.vz -= z * a.inverseMassZ;
+        b.vx += x * b.inverseMassX;
+        b.vz += z * b.inverseMassZ;
     }
 
     /// <summary>
@@ -210,15 +274,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < planarCount; i++)
         {
             ref PlanarPair p = ref planarPairs[i];
-            ref CrowdBox a = ref boxes[p.boxA];
-            ref CrowdBox b = ref boxes[p.boxB];
-            ref PlanarWarm warm = ref planarWarm[p.boxA];
+            ref CrowdBox a = ref boxes[p.a];
+            ref CrowdBox b = ref boxes[p.b];
+            ref PlanarWarm warm = ref planarWarm[p.a];
             warm.ids[warm.count] = b.shapeId;
             warm.impulses[warm.count++] = p.impulse;
             if (p.fresh && world.GetArbiter(a.shapeId, b.shapeId, out Arbiter? arbiter) && arbiter != null) world.Remove(arbiter);
             if (p.impulse <= 0) continue;
-            if (!a.body.IsActive) a.body.SetActivationState(true);
-            if (!b.body.IsActive) b.body.SetActivationState(true);
+            // Asleep when the pairs were solved: stood like a wall; pushed, it wakes for the next step.
+            if (planarBodies[p.a].inverseMassX == 0 && !a.body.IsActive) a.body.SetActivationState(true);
+            if (planarBodies[p.b].inverseMassX == 0 && !b.body.IsActive) b.body.SetActivationState(true);
         }
     }
 }
