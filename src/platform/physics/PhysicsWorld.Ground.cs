@@ -35,22 +35,13 @@ public sealed partial class PhysicsWorld
     const float HeldRise = 0.05f;         // faster up (pushed up by a neighbour), gravity brings it back
     const float CoplanarTolerance = 1e-3f;
 
-    partial struct Held
+    struct Held
     {
         public bool on;
         public float top, friction;
         public int count;                 // floors set aside; their library contacts end as the capsule is first held
         public HeldFloors floors;
-    }
 
-    [System.Runtime.CompilerServices.InlineArray(MaxHeldFloors)]
-    struct HeldFloors
-    {
-        ColliderShape? first;
-    }
-
-    partial struct Held
-    {
         /// <summary>Whether the floor is one of those it stands on (read by the pair search, on worker threads).</summary>
         public readonly bool Stands(ColliderShape floor)
         {
@@ -58,6 +49,12 @@ public sealed partial class PhysicsWorld
                 if (ReferenceEquals(floors[j], floor)) return true;
             return false;
         }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaxHeldFloors)]
+    struct HeldFloors
+    {
+        ColliderShape? first;
     }
 
     float holdGravity;   // the world's gravity straight down, this step; 0: nothing is held

@@ -78,7 +78,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var treeParts = new List<string>();
         for (int i = 0; i < tt.Length && i < treeNames.Length; i++)
             if (tt[i] >= 0.01) treeParts.Add(FormattableString.Invariant($"{treeNames[i]} {tt[i]:0.##}"));
-        if (treeParts.Count > 0) parts.Add("(tree: " + string.Join(", ", treeParts) + ")");
+        treeParts.Add(FormattableString.Invariant($"{world.DynamicTree.UpdatedProxyCount} proxies moved"));
+        parts.Add("(tree: " + string.Join(", ", treeParts) + ")");
         return string.Join(", ", parts);
     }
 
