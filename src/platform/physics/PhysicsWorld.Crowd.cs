@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld
             ref CrowdBox a = ref boxes[i];
             if (a.x1 < a.x0) continue;   // left out of the grid
             ColliderShape cap = crowdShapes[i];
+            bool statics = !a.held.on || a.held.others;   // held on floors alone, it has no other static pair
             for (int x = a.x0; x <= a.x1; x++)
                 for (int z = a.z0; z <= a.z1; z++)
                 {
@@ -333,6 +334,7 @@ public sealed partial class PhysicsWorld
                         }
                         CrowdPair(cap, crowdShapes[j]);
                     }
+                    if (!statics) continue;
                     for (int e = staticCells.First(x, z); e >= 0; e = staticCells.Next(e))
                     {
                         if (!staticCells.In(e, cell)) continue;
@@ -345,7 +347,7 @@ public sealed partial class PhysicsWorld
                         CrowdPair(cap, s);
                     }
                 }
-            for (int k = 0; k < largeStatics.Count; k++)
+            for (int k = 0; k < largeStatics.Count && statics; k++)
             {
                 ColliderShape s = largeStatics[k];
                 if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
         public float top, friction;
         public int count;                 // floors set aside; their library contacts end as the capsule is first held
         public HeldFloors floors;
+        public bool others;               // static colliders beside those floors: the pair search looks at them
 
         /// <summary>Whether the floor is one of those it stands on (read by the pair search, on worker threads).</summary>
         public readonly bool Stands(ColliderShape floor)
@@ -137,6 +138,7 @@ public sealed partial class PhysicsWorld
         Span<float> tops = stackalloc float[MaxHeldFloors];
         Span<bool> under = stackalloc bool[MaxHeldFloors];
         int count = 0, holdable = -1;   // not yet asked
+        bool others = false;
         for (int x = a.x0; x <= a.x1; x++)
             for (int z = a.z0; z <= a.z1; z++)
             {
@@ -145,21 +147,19 @@ public sealed partial class PhysicsWorld
                 {
                     if (!staticCells.In(e, cell)) continue;
                     int k = staticCells.Item(e);
-                    if (!gridFloors[k].holds) continue;
                     ColliderShape s = gridStatics[k];
                     JBoundingBox b = s.WorldBoundingBox;
                     if (JBoundingBox.Disjoint(a.box, b)) continue;
                     if (CrowdCell(MathF.Max(a.box.Min.X, b.Min.X)) != x || CrowdCell(MathF.Max(a.box.Min.Z, b.Min.Z)) != z) continue;
-                    if (!OnFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref count, floors, tops, under)) continue;
+                    if (!gridFloors[k].holds || !OnFloor(cap, ref a, gridFloors[k], s, k, ref holdable, ref count, floors, tops, under)) { others = true; continue; }
                     if (count > MaxHeldFloors || holdable == 0) return;
                 }
             }
         for (int k = 0; k < largeStatics.Count; k++)
         {
-            if (!largeFloors[k].holds) continue;
             ColliderShape s = largeStatics[k];
             if (JBoundingBox.Disjoint(a.box, s.WorldBoundingBox)) continue;
-            if (!OnFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref count, floors, tops, under)) continue;
+            if (!largeFloors[k].holds || !OnFloor(cap, ref a, largeFloors[k], s, ~k, ref holdable, ref count, floors, tops, under)) { others = true; continue; }
             if (count > MaxHeldFloors || holdable == 0) return;
         }
         int support = -1;
@@ -171,8 +171,12 @@ public sealed partial class PhysicsWorld
         h.on = true;
         h.top = top;
         h.friction = MathF.Max(cap.RigidBody.Friction, FloorAt(floors[support]).RigidBody.Friction);
+        h.others = others;
         for (int j = 0; j < count; j++)
+        {
             if (MathF.Abs(tops[j] - top) <= CoplanarTolerance) h.floors[h.count++] = FloorAt(floors[j]);
+            else h.others = true;
+        }
     }
 
     /// <summary>
