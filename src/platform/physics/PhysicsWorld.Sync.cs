@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBatch = Jitter2.Parallelization.Parallel.Batch;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stillshot.Platform;
@@ -15,6 +16,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Before the step: whatever the game did to transforms, forces and drag goes into the bodies.</summary>
     void PushTransforms(float dt)
     {
+        BeginPasses();
         FollowStrips();
         RemakeTiles();   // the tiles of strips split since the last step, by the game or just above
         for (int i = 0; i < staticShapes.Count; i++)
@@ -28,10 +30,37 @@ public sealed partial class PhysicsWorld
             FollowChain(chainedShapes[i]);
         }
 
-        for (int i = 0; i < bodies.Count; i++)
+        if (!passesParallel)
         {
-            if (i + 4 < bodies.Count) MemoryHints.Prefetch(bodies[i + 4], 3);
-            if (i + 2 < bodies.Count)
+            PushRange(0, bodies.Count, dt, mainThread: true);
+            return;
+        }
+        // Split: each worker does the bodies it can alone; those it leaves (marked) are done here after, in order.
+        EnsurePassMarks(bodies.Count);
+        pushDt = dt;
+        RunPass(bodies.Count, pushBatch ??= PushBatch);
+        FinishLeftBodies(push: true, dt);
+    }
+
+    float pushDt;
+    Action<JBatch>? pushBatch, pullBatch;
+    // Per body (or trigger) of a split pass: left for the calling thread.
+    byte[] passMarks = new byte[1024];
+
+    void EnsurePassMarks(int count)
+    {
+        if (passMarks.Length < count) passMarks = new byte[Math.Max(count, passMarks.Length * 2)];
+    }
+
+    void PushBatch(JBatch b) => PushRange(b.Start, b.End, pushDt, mainThread: false);
+
+    void PushRange(int start, int end, float dt, bool mainThread)
+    {
+        // These passes are bound by loading each body's own objects: each asks for them a few items ahead.
+        for (int i = start; i < end; i++)
+        {
+            if (i + 4 < end) MemoryHints.Prefetch(bodies[i + 4], 3);
+            if (i + 2 < end)
             {
                 Rigidbody ahead = bodies[i + 2];
                 MemoryHints.Prefetch(ahead.BodyTransform, 3);
@@ -42,69 +71,95 @@ public sealed partial class PhysicsWorld
                     MemoryHints.PrefetchBodyData(ahead.data);
                 }
             }
-            Rigidbody rb = bodies[i];
-            JBody jb = rb.jbody!;
-            Transform t = rb.BodyTransform;
-            if (t.Version != rb.syncedVersion)
-            {
-                rb.syncedVersion = t.Version;
-                Vector3 scale = t.lossyScale;
-                if (scale != rb.syncedScale) { rb.syncedScale = scale; ReshapeAll(rb); }
-            }
-            Vector3 p = t.position;
-            Quaternion q = t.rotation;
-            if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q)) { WarnNonFinite(rb, "pose"); continue; }
-            bool moved = p != rb.syncedPosition;
-            bool turned = q != rb.syncedRotation;
-
-            if (rb.isKinematic)
-            {
-                DriveKinematic(rb, jb, p, q, moved, turned, dt);
-                continue;
-            }
-
-            if (moved) { jb.Position = p.ToJ(); rb.syncedPosition = p; }
-            if (turned) { jb.Orientation = q.ToJ(); rb.syncedRotation = q; }
-
-            if (rb.pendingForce != Vector3.Zero)
-            {
-                // The library turns forces into velocity only at the end of a step; the game expects the
-                // force to show in the velocity right after the next step.
-                jb.Velocity += (rb.pendingForce * (dt / rb.mass)).ToJ();
-                rb.pendingForce = Vector3.Zero;
-                if (!jb.IsActive) jb.SetActivationState(true);
-            }
-            if (rb.drag > 0) jb.Velocity *= MathF.Max(0, 1 - rb.drag * dt);
-            // A body that keeps from turning has no inverse inertia, so nothing in the step can give it a spin, and
-            // every way of setting one zeroes it: its library data is left alone here (a crowd's, step after step).
-            if (!rb.freezeRotation && rb.angularDrag > 0) jb.AngularVelocity *= MathF.Max(0, 1 - rb.angularDrag * dt);
+            bool done = PushBody(bodies[i], dt, mainThread);
+            if (!mainThread) passMarks[i] = done ? (byte)0 : (byte)1;
         }
     }
 
-    void DriveKinematic(Rigidbody rb, JBody jb, Vector3 p, Quaternion q, bool moved, bool turned, float dt)
+    /// <summary>
+    /// One body's push. Off the main thread (<paramref name="mainThread"/> false) it does only what touches this body
+    /// alone: it returns false, having changed nothing that matters, for a body that must be done on the main thread
+    /// (one with a body above, a moved simulated body, a teleport, a wake-up, a reshape, a warning).
+    /// </summary>
+    bool PushBody(Rigidbody rb, float dt, bool mainThread)
     {
-        rb.pendingForce = Vector3.Zero;
+        Transform t = rb.BodyTransform;
+        // Its world values are worked out below; with another body or an unsettled parent above, that could write
+        // transforms other bodies read.
+        if (!mainThread && !t.SettledAbove) return false;
+        int version = t.Version;
+        if (version != rb.syncedVersion)
+        {
+            Vector3 scale = t.lossyScale;
+            bool rescaled = scale != rb.syncedScale;
+            if (rescaled && !mainThread) return false;
+            rb.syncedVersion = version;
+            if (rescaled) { rb.syncedScale = scale; ReshapeAll(rb); }
+        }
+        Vector3 p = t.position;
+        Quaternion q = t.rotation;
+        if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q))
+        {
+            if (!mainThread) return false;
+            WarnNonFinite(rb, "pose");
+            return true;
+        }
+        bool moved = p != rb.syncedPosition;
+        bool turned = q != rb.syncedRotation;
+        JBody jb = rb.jbody!;
+
+        if (rb.isKinematic) return DriveKinematic(rb, jb, p, q, moved, turned, dt, mainThread);
+
+        // Placing a body moves its proxies in the library's tree and wakes it: the library's shared state.
+        if (!mainThread && (moved || turned)) return false;
+        if (moved) { jb.Position = p.ToJ(); rb.syncedPosition = p; }
+        if (turned) { jb.Orientation = q.ToJ(); rb.syncedRotation = q; }
+
+        if (rb.pendingForce != Vector3.Zero)
+        {
+            if (!mainThread && !rb.data.Data.IsActive) return false;
+            // The library turns forces into velocity only at the end of a step; the game expects the
+            // force to show in the velocity right after the next step.
+            jb.Velocity += (rb.pendingForce * (dt / rb.mass)).ToJ();
+            rb.pendingForce = Vector3.Zero;
+            if (!jb.IsActive) jb.SetActivationState(true);
+        }
+        if (rb.drag > 0) jb.Velocity *= MathF.Max(0, 1 - rb.drag * dt);
+        // A body that keeps from turning has no inverse inertia, so nothing in the step can give it a spin, and
+        // every way of setting one zeroes it: its library data is left alone here (a crowd's, step after step).
+        if (!rb.freezeRotation && rb.angularDrag > 0) jb.AngularVelocity *= MathF.Max(0, 1 - rb.angularDrag * dt);
+        return true;
+    }
+
+    static bool DriveKinematic(Rigidbody rb, JBody jb, Vector3 p, Quaternion q, bool moved, bool turned, float dt, bool mainThread)
+    {
         if (!moved && !turned)
         {
+            rb.pendingForce = Vector3.Zero;
             if (jb.Velocity != JVector.Zero) jb.Velocity = JVector.Zero;
             if (jb.AngularVelocity != JVector.Zero) jb.AngularVelocity = JVector.Zero;
-            return;
+            return true;
         }
+        Vector3 from = jb.Position.ToNumerics();
+        bool teleport = Vector3.DistanceSquared(from, p) > TeleportDistance * TeleportDistance;
+        // A teleport places the body and a sleeper is woken: both are the library's shared state.
+        if (!mainThread && (teleport || !jb.IsActive)) return false;
+        rb.pendingForce = Vector3.Zero;
         rb.syncedPosition = p;
         rb.syncedRotation = q;
-        Vector3 from = jb.Position.ToNumerics();
-        if (Vector3.DistanceSquared(from, p) > TeleportDistance * TeleportDistance)
+        if (teleport)
         {
             jb.Position = p.ToJ();
             jb.Orientation = q.ToJ();
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            return;
+            return true;
         }
         // Driven, not placed: the solver sees the motion and pushes simulated bodies out of the way.
         jb.Velocity = ((p - from) / dt).ToJ();
         jb.AngularVelocity = (AngularVelocityBetween(jb.Orientation.ToNumerics(), q) / dt).ToJ();
         if (!jb.IsActive) jb.SetActivationState(true);
+        return true;
     }
 
     /// <summary>The rotation vector (axis × angle) that turns <paramref name="from"/> into <paramref name="to"/> in world space.</summary>
@@ -185,28 +240,53 @@ public sealed partial class PhysicsWorld
     /// <summary>After the step: simulated bodies write their poses to their transforms.</summary>
     void PullTransforms()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (!passesParallel)
         {
-            if (i + 6 < bodies.Count) MemoryHints.Prefetch(bodies[i + 6], 3);
-            if (i + 4 < bodies.Count)
+            PullRange(0, bodies.Count, mainThread: true);
+            return;
+        }
+        EnsurePassMarks(bodies.Count);
+        RunPass(bodies.Count, pullBatch ??= PullBatch);
+        FinishLeftBodies(push: false, 0);
+    }
+
+    void PullBatch(JBatch b) => PullRange(b.Start, b.End, mainThread: false);
+
+    void PullRange(int start, int end, bool mainThread)
+    {
+        for (int i = start; i < end; i++)
+        {
+            if (i + 6 < end) MemoryHints.Prefetch(bodies[i + 6], 3);
+            if (i + 4 < end)
             {
                 Rigidbody ahead = bodies[i + 4];
                 MemoryHints.PrefetchBodyData(ahead.data);
                 MemoryHints.Prefetch(ahead.BodyTransform, 3);
             }
-            if (i + 2 < bodies.Count) MemoryHints.Prefetch(bodies[i + 2].BodyTransform.parent, 3);
-            Rigidbody rb = bodies[i];
-            ref RigidBodyData d = ref rb.data.Data;
-            if (d.MotionType != MotionType.Dynamic || !d.IsActive) continue;
-            Vector3 p = d.Position.ToNumerics();
-            Quaternion q = rb.freezeRotation ? rb.syncedRotation : d.Orientation.ToNumerics();
-            if (p == rb.syncedPosition && q == rb.syncedRotation) continue;
-            Transform t = rb.BodyTransform;
-            SetWorldPose(rb, t, p, q);
-            rb.syncedPosition = t.position;
-            rb.syncedRotation = t.rotation;
-            rb.syncedVersion = t.Version;
+            if (i + 2 < end) MemoryHints.Prefetch(bodies[i + 2].BodyTransform.parent, 3);
+            bool done = PullBody(bodies[i], mainThread);
+            if (!mainThread) passMarks[i] = done ? (byte)0 : (byte)1;
         }
+    }
+
+    /// <summary>
+    /// One body's pull. Off the main thread it returns false, having changed nothing, for a body whose write would
+    /// reach another body's transform or be read by one (a body above or below it), or would work out a parent's.
+    /// </summary>
+    static bool PullBody(Rigidbody rb, bool mainThread)
+    {
+        ref RigidBodyData d = ref rb.data.Data;
+        if (d.MotionType != MotionType.Dynamic || !d.IsActive) return true;
+        Vector3 p = d.Position.ToNumerics();
+        Quaternion q = rb.freezeRotation ? rb.syncedRotation : d.Orientation.ToNumerics();
+        if (p == rb.syncedPosition && q == rb.syncedRotation) return true;
+        Transform t = rb.BodyTransform;
+        if (!mainThread && (t.bodiesBelow != 0 || !t.SettledAbove)) return false;
+        SetWorldPose(rb, t, p, q);
+        rb.syncedPosition = t.position;
+        rb.syncedRotation = t.rotation;
+        rb.syncedVersion = t.Version;
+        return true;
     }
 
     /// <summary>

@@ -1,5 +1,8 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using JBatch = Jitter2.Parallelization.Parallel.Batch;
+using JParallel = Jitter2.Parallelization.Parallel;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Stillshot.Platform;
@@ -47,4 +50,58 @@ public sealed partial class PhysicsWorld
         var b = SupportPrimitives.CreateSphere(1f);
         NarrowPhase.Collision(a, b, JQuaternion.Identity, new JVector(0.5f, 0, 0), out _, out _, out _, out _);
     }
+
+    /// <summary>
+    /// From this many bodies our passes around the library's step (pushing poses in, pulling them out, placing the
+    /// triggers) are split among the library's workers; below it they stay on the calling thread, where waking
+    /// workers would cost more than the pass. Either way the result is the same to the bit.
+    /// </summary>
+    public int ParallelPassMinBodies { get; set; } = 256;
+
+    // Decided as the step begins, for all three passes. The workers are woken then, before the first pass, kept
+    // awake through the library's step (which would otherwise put them to sleep at its end and have the pull
+    // wake them again, 50-100 µs), and put to sleep after the last pass.
+    bool passesParallel;
+
+    /// <summary>Bodies the last step's split push and pull left to the calling thread (a body counts once per pass).</summary>
+    public int LastPassBodiesLeftToMain { get; private set; }
+
+    void BeginPasses()
+    {
+        LastPassBodiesLeftToMain = 0;
+        passesParallel = MultiThreaded && bodies.Count >= ParallelPassMinBodies && JThreadPool.Instance.ThreadCount > 1;
+        World.ThreadModelType model = passesParallel ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        if (world.ThreadModel != model) world.ThreadModel = model;
+        if (passesParallel) JThreadPool.Instance.ResumeWorkers();
+    }
+
+    void EndPasses()
+    {
+        if (passesParallel) JThreadPool.Instance.PauseWorkers();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="batch"/> over 0 to <paramref name="count"/> on the library's workers and this thread, in
+    /// batches of consecutive indices; returns when all are done.
+    /// </summary>
+    static void RunPass(int count, Action<JBatch> batch)
+    {
+        int tasks = Math.Min(JThreadPool.Instance.ThreadCount * PassBatchesPerThread, Math.Max(1, count / 16));
+        JParallel.ForBatch(0, count, tasks, batch);
+    }
+
+    /// <summary>After a split pass over the bodies: those it left, done here in the bodies' order.</summary>
+    void FinishLeftBodies(bool push, float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (passMarks[i] == 0) continue;
+            LastPassBodiesLeftToMain++;
+            if (push) PushBody(bodies[i], dt, mainThread: true);
+            else PullBody(bodies[i], mainThread: true);
+        }
+    }
+
+    // A descheduled worker then holds up a small share only; the others take the rest.
+    const int PassBatchesPerThread = 3;
 }

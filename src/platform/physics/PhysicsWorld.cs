@@ -207,6 +207,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.world = this;
         rb.worldIndex = bodies.Count;
         bodies.Add(rb);
+        t.SetHoldsBody(true);
         rb.syncedPosition = t.position;
         rb.syncedRotation = t.rotation;
         rb.syncedVersion = t.Version;
@@ -257,6 +258,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = rb.shapes.Count - 1; i >= 0; i--) RemoveShape(rb.shapes[i], updateMass: false, park);
         rb.jbody = null;
         rb.world = null;
+        rb.BodyTransform.SetHoldsBody(false);
         jb.Tag = null;
         if (!disposed)
         {

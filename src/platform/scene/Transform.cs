@@ -23,6 +23,11 @@ public sealed class Transform : Component
     // Every child is known dirty (both values): cleared whenever a child works out either. A character whose parts
     // nobody reads between moves (a headless crowd) is then marked dirty without visiting its children each time.
     bool childrenDirty;
+    // A live physics body sits on this transform / so many sit below it. The physics passes work on a body in
+    // parallel only when no other body is above or below it: then its writes and its lazy reads stay in its own
+    // subtree, and what it reads above is shared only for reading.
+    internal bool holdsBody;
+    internal int bodiesBelow;
 
     /// <summary>Bumped on every change of this transform's own local pose (not on a parent's move).</summary>
     public int Version { get; private set; }
@@ -171,9 +176,12 @@ public sealed class Transform : Component
         Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
         if (worldPositionStays) { worldPos = position; worldRot = rotation; worldScale = lossyScale; }
 
+        int carried = bodiesBelow + (holdsBody ? 1 : 0);
+        CountBodiesAbove(-carried);
         parentValue?.children.Remove(this);
         parentValue = newParent;
         newParent?.children.Add(this);
+        CountBodiesAbove(carried);
 
         if (worldPositionStays)
         {
@@ -191,6 +199,34 @@ public sealed class Transform : Component
         }
         MarkDirty();
         owner.scene?.OnParentChanged(owner);
+    }
+
+    /// <summary>A live physics body comes to this transform or leaves it.</summary>
+    internal void SetHoldsBody(bool on)
+    {
+        if (holdsBody == on) return;
+        holdsBody = on;
+        CountBodiesAbove(on ? 1 : -1);
+    }
+
+    void CountBodiesAbove(int change)
+    {
+        if (change == 0) return;
+        for (Transform? p = parentValue; p != null; p = p.parentValue) p.bodiesBelow += change;
+    }
+
+    /// <summary>
+    /// No body above, and every transform above has its world values worked out: reading this transform's world
+    /// values then writes nothing but its own, so bodies like it can be read and written on several threads at once.
+    /// </summary>
+    internal bool SettledAbove
+    {
+        get
+        {
+            for (Transform? p = parentValue; p != null; p = p.parentValue)
+                if (p.holdsBody || p.worldDirty || p.rotationDirty) return false;
+            return true;
+        }
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
@@ -235,7 +271,8 @@ public sealed class Transform : Component
         else
         {
             localToWorld = local * parentValue.localToWorldMatrix;
-            parentValue.childrenDirty = false;
+            // Only when set: a parent shared by bodies worked on in parallel is then not written by each of them.
+            if (parentValue.childrenDirty) parentValue.childrenDirty = false;
         }
         worldDirty = false;
     }
@@ -247,7 +284,7 @@ public sealed class Transform : Component
         else
         {
             worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
-            parentValue.childrenDirty = false;
+            if (parentValue.childrenDirty) parentValue.childrenDirty = false;
         }
         rotationDirty = false;
     }
