@@ -23,12 +23,17 @@ public sealed partial class PhysicsWorld
             if (staticShapes[i].members == null) FollowStatic(staticShapes[i]);
         // These passes are bound by loading each body's and shape's own objects: each asks for them a few items
         // ahead (an object at 4, what it leads to, read from the object asked for earlier, at 2), so the loads overlap.
-        for (int i = 0; i < chainedShapes.Count; i++)
+        int firstChanged = 0;
+        if (passesParallel && chainedShapes.Count >= ParallelPassMinBodies)
         {
-            if (i + 4 < chainedShapes.Count) MemoryHints.Prefetch(chainedShapes[i + 4], 4);
-            if (i + 2 < chainedShapes.Count) MemoryHints.Prefetch(chainedShapes[i + 2].chainHead);
-            FollowChain(chainedShapes[i]);
+            // The checks are split; from the first shape whose chain changed on, the pass goes on here as it would
+            // have, since rebuilding a shape can reorder the list.
+            EnsurePassMarks(chainedShapes.Count);
+            RunPass(chainedShapes.Count, chainBatch ??= ChainBatch);
+            firstChanged = Array.IndexOf(passMarks, (byte)1, 0, chainedShapes.Count);
+            if (firstChanged < 0) firstChanged = chainedShapes.Count;
         }
+        FollowChains(firstChanged, int.MaxValue, mainThread: true);
 
         if (!passesParallel)
         {
@@ -43,8 +48,8 @@ public sealed partial class PhysicsWorld
     }
 
     float pushDt;
-    Action<JBatch>? pushBatch, pullBatch;
-    // Per body (or trigger) of a split pass: left for the calling thread.
+    Action<JBatch>? pushBatch, pullBatch, chainBatch;
+    // Per body or shape of a split pass: left for the calling thread.
     byte[] passMarks = new byte[1024];
 
     void EnsurePassMarks(int count)
@@ -202,26 +207,34 @@ public sealed partial class PhysicsWorld
         s.staticRotation = q;
     }
 
-    void FollowChain(ColliderShape s)
+    void ChainBatch(JBatch b) => FollowChains(b.Start, b.End, mainThread: false);
+
+    void FollowChains(int start, int end, bool mainThread)
     {
-        if (s.chainHead is { } head)
+        // On the main thread a rebuilt shape may join or leave the list: it is read afresh at each shape.
+        for (int i = start; i < Math.Min(end, chainedShapes.Count); i++)
         {
-            if (head.Version == s.chainHeadVersion && head.parent == s.chainBody) return;
-            Reshape(s.collider);
-            return;
+            int n = Math.Min(end, chainedShapes.Count);
+            if (i + 4 < n) MemoryHints.Prefetch(chainedShapes[i + 4], 4);
+            if (i + 2 < n) MemoryHints.Prefetch(chainedShapes[i + 2].chainHead);
+            ColliderShape s = chainedShapes[i];
+            if (!ChainChanged(s)) { if (!mainThread) passMarks[i] = 0; }
+            else if (mainThread) Reshape(s.collider);   // moved within the body, or moved to another parent: rebuild
+            else passMarks[i] = 1;
         }
+    }
+
+    // Whether the transforms between a shape's collider and its body changed since its offset was worked out.
+    static bool ChainChanged(ColliderShape s)
+    {
+        if (s.chainHead is { } head) return head.Version != s.chainHeadVersion || head.parent != s.chainBody;
         Transform[] chain = s.chain!;
         int[] versions = s.chainVersions!;
-        bool changed = false;
         // The chain starts at the collider's own transform, which never changes.
         Transform? x = chain[0];
         for (int i = 0; i < chain.Length; i++, x = x.parent)
-        {
-            if (x != chain[i] || x.Version != versions[i]) { changed = true; break; }
-        }
-        if (!changed && x == s.body!.BodyTransform) return;
-        // Moved within the body, or moved to another parent: rebuild the offset (and the chain).
-        Reshape(s.collider);
+            if (x != chain[i] || x.Version != versions[i]) return true;
+        return x != s.body!.BodyTransform;
     }
 
     void ReshapeAll(Rigidbody rb)
@@ -248,6 +261,7 @@ public sealed partial class PhysicsWorld
         EnsurePassMarks(bodies.Count);
         RunPass(bodies.Count, pullBatch ??= PullBatch);
         FinishLeftBodies(push: false, 0);
+        EndPasses();
     }
 
     void PullBatch(JBatch b) => PullRange(b.Start, b.End, mainThread: false);

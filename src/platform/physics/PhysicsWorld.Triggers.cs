@@ -58,53 +58,19 @@ public sealed partial class PhysicsWorld
         entryCount = 0;
         largeTriggers.Clear();
         int count = triggerShapes.Count;
-        if (passesParallel && count >= ParallelPassMinBodies)
+        for (int i = 0; i < count; i++)
         {
-            // Each trigger's pose and box are its own: placed on the workers. The grid's lists are shared and their
-            // order is what queries find, so they are filled here, in trigger order, from what the workers kept.
-            if (placedBoxes.Length < count)
-            {
-                placedBoxes = new JBoundingBox[Math.Max(count, placedBoxes.Length * 2)];
-                placedLayers = new int[placedBoxes.Length];
-            }
-            RunPass(count, placeBatch ??= PlaceBatch);
-            for (int i = 0; i < count; i++) AddToGrid(triggerShapes[i], placedBoxes[i], placedLayers[i]);
-        }
-        else
-        {
-            for (int i = 0; i < count; i++)
-            {
-                // Bound by loading each shape and its body's data: asked for a few shapes ahead (see PushTransforms).
-                if (i + 4 < count) MemoryHints.Prefetch(triggerShapes[i + 4], 5);
-                if (i + 2 < count && triggerShapes[i + 2].body != null) MemoryHints.PrefetchBodyData(triggerShapes[i + 2].bodyData);
-                ColliderShape t = triggerShapes[i];
-                PlacePose(t);
-                AddToGrid(t, t.WorldBoundingBox, t.layer);
-            }
+            // Bound by loading each shape and its body's data: asked for a few shapes ahead (see PushTransforms).
+            if (i + 4 < count) MemoryHints.Prefetch(triggerShapes[i + 4], 5);
+            if (i + 2 < count && triggerShapes[i + 2].body != null) MemoryHints.PrefetchBodyData(triggerShapes[i + 2].bodyData);
+            ColliderShape t = triggerShapes[i];
+            PlacePose(t);
+            AddToGrid(t);
         }
         // Entries past the new end would keep shapes that left (and their objects) alive.
         if (before > entryCount) Array.Clear(entryShape, entryCount, before - entryCount);
         placedSinceGrid.Clear();
         gridStale = false;
-        EndPasses();   // the last of the passes split among the workers
-    }
-
-    // Each trigger's box and layer as placed by the workers, by its index in the trigger list.
-    JBoundingBox[] placedBoxes = new JBoundingBox[1024];
-    int[] placedLayers = new int[1024];
-    Action<Jitter2.Parallelization.Parallel.Batch>? placeBatch;
-
-    void PlaceBatch(Jitter2.Parallelization.Parallel.Batch b)
-    {
-        for (int i = b.Start; i < b.End; i++)
-        {
-            if (i + 4 < b.End) MemoryHints.Prefetch(triggerShapes[i + 4], 5);
-            if (i + 2 < b.End && triggerShapes[i + 2].body != null) MemoryHints.PrefetchBodyData(triggerShapes[i + 2].bodyData);
-            ColliderShape t = triggerShapes[i];
-            PlacePose(t);
-            placedBoxes[i] = t.WorldBoundingBox;
-            placedLayers[i] = t.layer;
-        }
     }
 
     /// <summary>Scene reset: the grid lets go of the old scene's shapes.</summary>
@@ -122,8 +88,9 @@ public sealed partial class PhysicsWorld
 
     static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (BucketCount - 1));
 
-    void AddToGrid(ColliderShape t, in JBoundingBox b, int layer)
+    void AddToGrid(ColliderShape t)
     {
+        JBoundingBox b = t.WorldBoundingBox;
         if (!JitterMath.IsFinite(b.Min.ToNumerics()) || !JitterMath.IsFinite(b.Max.ToNumerics())) return;
         int x0 = Cell(b.Min.X), x1 = Cell(b.Max.X), z0 = Cell(b.Min.Z), z1 = Cell(b.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerTrigger) { largeTriggers.Add(t); return; }
@@ -140,7 +107,7 @@ public sealed partial class PhysicsWorld
                 int bucket = Bucket(x, z);
                 entryShape[entryCount] = t;
                 entryBox[entryCount] = b;
-                entryLayer[entryCount] = layer;
+                entryLayer[entryCount] = t.layer;
                 entryNext[entryCount] = bucketHeads[bucket];
                 bucketHeads[bucket] = entryCount++;
             }

@@ -52,15 +52,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// From this many bodies our passes around the library's step (pushing poses in, pulling them out, placing the
-    /// triggers) are split among the library's workers; below it they stay on the calling thread, where waking
-    /// workers would cost more than the pass. Either way the result is the same to the bit.
+    /// From this many bodies our passes around the library's step (looking over the shapes below bodies, pushing poses
+    /// in, pulling them out) are split among the library's workers; below it they stay on the calling thread, where
+    /// waking workers would cost more than the passes. Either way the result is the same to the bit.
     /// </summary>
     public int ParallelPassMinBodies { get; set; } = 256;
 
-    // Decided as the step begins, for all three passes. The workers are woken then, before the first pass, kept
-    // awake through the library's step (which would otherwise put them to sleep at its end and have the pull
-    // wake them again, 50-100 µs), and put to sleep after the last pass.
+    // Decided as the step begins, for every pass. The workers are woken then, instead of as the library's step
+    // begins (the wake costs the calling thread 0.1-0.2 ms either way), kept awake through the library's step, which
+    // would otherwise put them to sleep at its end and have the pull wake them again, and put to sleep after the pull.
     bool passesParallel;
 
     /// <summary>Bodies the last step's split push and pull left to the calling thread (a body counts once per pass).</summary>

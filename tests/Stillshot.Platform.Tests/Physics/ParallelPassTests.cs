@@ -18,15 +18,19 @@ public class ParallelPassTests
         // A simulated body under a simulated body (made first, so it comes first in the world), and kinematic
         // bodies stuck in simulated ones.
         BodiesInBodies,
+        // Simulated bodies put into other simulated bodies part way, then taken out again.
+        Reparented,
         // Kinematic bodies driven, teleported and put to sleep; simulated ones pushed by forces, slowed by drag.
         KinematicAndForces,
-        // Triggers sweeping through a row of bodies with hit volumes: pairs begin, stay and end.
+        // Triggers sweeping through a row of bodies with hit volumes: pairs begin, stay and end; part way some hit
+        // volumes are moved on their bodies.
         TriggersComingAndGoing,
     }
 
     [Theory]
     [InlineData(Scene.SharedParents)]
     [InlineData(Scene.BodiesInBodies)]
+    [InlineData(Scene.Reparented)]
     [InlineData(Scene.KinematicAndForces)]
     [InlineData(Scene.TriggersComingAndGoing)]
     public void Split_passes_leave_the_same_poses_versions_and_callbacks(Scene scene)
@@ -35,7 +39,7 @@ public class ParallelPassTests
         (string split, int leftToMain) = Run(scene, split: true);
         Assert.Equal(serial, split);
         Assert.True(leftToMain < 2 * BodiesIn(scene) * Steps, "the split passes left every body to the calling thread");
-        if (scene is Scene.SharedParents or Scene.BodiesInBodies) Assert.True(leftToMain > 0, "nothing was left to the calling thread");
+        if (scene is Scene.SharedParents or Scene.BodiesInBodies or Scene.Reparented) Assert.True(leftToMain > 0, "nothing was left to the calling thread");
     }
 
     const int Steps = 90;
@@ -44,6 +48,7 @@ public class ParallelPassTests
     {
         Scene.SharedParents => 24,
         Scene.BodiesInBodies => 24,
+        Scene.Reparented => 16,
         Scene.KinematicAndForces => 24,
         _ => 28,
     };
@@ -63,6 +68,12 @@ public class ParallelPassTests
         int leftToMain = 0;
         for (int step = 0; step < Steps; step++)
         {
+            if (scene == Scene.Reparented && step is 30 or 60)
+                for (int i = 0; i < bodies.Count; i += 2)
+                    bodies[i].transform.SetParent(step == 30 ? bodies[i + 1].transform : null, true);
+            if (scene == Scene.TriggersComingAndGoing && step == 45)
+                for (int i = 1; i < 24; i += 3)
+                    bodies[i].transform.GetChild(0).localPosition = new Vector3(0, 1, 1.5f);
             if (scene == Scene.KinematicAndForces)
             {
                 if (step % 10 == 0) bodies[12 + step / 10 % 12].AddForce(new Vector3(30, 0, 5));
@@ -126,6 +137,22 @@ public class ParallelPassTests
                     bodies.Add(innerBody);
                     bodies.Add(outer);
                     bodies.Add(stuck);
+                }
+                break;
+            }
+            case Scene.Reparented:
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    var inner = new GameObject($"Inner{i}");
+                    inner.transform.position = new Vector3(i * 3f - 12, 3, 0);
+                    inner.AddComponent<SphereCollider>().radius = 0.3f;
+                    Rigidbody innerBody = Make.Body(inner, gravity: false);
+                    innerBody.velocity = new Vector3(0, 0, 0.5f);
+                    Rigidbody outer = Make.Character(new Vector3(i * 3f - 12, 0, 0), $"Outer{i}");
+                    outer.gameObject.AddComponent<Driver>().velocity = new Vector3(0.5f, 0, 1);
+                    bodies.Add(innerBody);
+                    bodies.Add(outer);
                 }
                 break;
             }
