@@ -288,8 +288,7 @@ public sealed partial class PhysicsWorld
         dispatching.Clear();
         dispatching.AddRange(pendingExits);
         pendingExits.Clear();
-        stepEvents.Sort(byKey);   // a cached Comparison: sorting through an IComparer allocates a delegate per call
-        dispatching.AddRange(stepEvents);
+        SortStepEventsInto(dispatching);
         stepEvents.Clear();
 
         for (int i = 0; i < dispatching.Count; i++)
@@ -309,6 +308,40 @@ public sealed partial class PhysicsWorld
             Raise(e, e.b, e.a, e.normal);
         }
         dispatching.Clear();
+    }
+
+    long[] eventOrder = new long[256];
+    int[] eventIndex = new int[256];
+
+    /// <summary>
+    /// The step's events by pair, then kind, added to <paramref name="into"/>. A crowd raises a thousand or more a step:
+    /// they are sorted as plain numbers (pair and kind in one) with their places beside them, which the runtime sorts
+    /// without calling a comparison for each step of the sort. Shape ids past 2^30 (not met in play) take the
+    /// comparison. A pair has at most one event of a kind in a step, so the order is the comparison's.
+    /// </summary>
+    void SortStepEventsInto(List<ContactEvent> into)
+    {
+        int n = stepEvents.Count;
+        if (nextShapeId >= 1 << 30)
+        {
+            stepEvents.Sort(byKey);   // a cached Comparison: sorting through an IComparer allocates a delegate per call
+            into.AddRange(stepEvents);
+            return;
+        }
+        if (eventOrder.Length < n)
+        {
+            eventOrder = new long[Math.Max(n, eventOrder.Length * 2)];
+            eventIndex = new int[eventOrder.Length];
+        }
+        Span<ContactEvent> events = CollectionsMarshal.AsSpan(stepEvents);
+        for (int i = 0; i < n; i++)
+        {
+            long key = events[i].key;   // (lower id << 32) | higher id, each below 2^30
+            eventOrder[i] = (key >> 32) << 32 | (key & 0xFFFFFFFF) << 2 | (long)events[i].kind;
+            eventIndex[i] = i;
+        }
+        Array.Sort(eventOrder, eventIndex, 0, n);
+        for (int i = 0; i < n; i++) into.Add(events[eventIndex[i]]);
     }
 
     // Calls the behaviours on the receiver's object and on its body's object.
