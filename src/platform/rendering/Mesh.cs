@@ -81,9 +81,9 @@ public sealed class Mesh
     public static Mesh Sphere => sphere ??= WithSmallTwins(
         WithLowDetail(Primitives.Sphere(16, 10), Primitives.Sphere(10, 6), Primitives.Sphere(6, 4), Primitives.HullColumn("Sphere (hull)", 0f, 8, 2)),
         Primitives.Sphere(8, 4), 14f, Primitives.Sphere(6, 2), 3.5f);
-    // A crowd's limbs are the most common part: a few pixels wide, three sides show the same silhouette as six (an
-    // odd count varies in width from every side as little as six do), and a body a dozen pixels wide with its caps
-    // on one ring is the same shape less a pixel at its shoulders.
+    // Thin capsules are a crowd's most common part: a few pixels wide, three sides show the same silhouette as six (an
+    // odd count varies in width from every side as little as six do), and one a dozen pixels wide with its caps on
+    // one ring is the same shape less a pixel where the caps meet the side.
     public static Mesh Capsule => capsule ??= WithSmallTwins(
         WithLowDetail(Primitives.Capsule(16, 4), Primitives.Capsule(8, 2),
             ThreeSided(Primitives.WidenedCapsule(3, 1, 1.15f)), Primitives.HullColumn("Capsule (hull)", 0.5f, 6, 1)),

@@ -251,7 +251,7 @@ internal sealed partial class Renderer
     }
 
     /// <summary>
-    /// The sphere drawn for a blob of <paramref name="pixels"/> on-screen radius: an explosion's blobs shrink to a few
+    /// The sphere drawn for a blob of <paramref name="pixels"/> on-screen radius: an effect's blobs shrink to a few
     /// pixels each as they fade, and at that size <paramref name="blob"/>'s 80 triangles draw what a dozen do.
     /// </summary>
     internal static Mesh ParticleSphereFor(Mesh blob, float pixels) => pixels < ParticleSmallPixels ? DetailFor(Mesh.Sphere, pixels) : blob;
