@@ -257,7 +257,8 @@ public sealed partial class PhysicsWorld
             v.Y = g * dt;
             d.Velocity = v;
             if (!first) continue;
-            float bottom = CenterOf(s).Y - s.halfLength - s.radius;
+            // The snapshot's centre: nothing has moved the body since it was taken, at the step's start.
+            float bottom = boxes[i].centre.Y - s.halfLength - s.radius;
             if (bottom > h.top) d.Position.Y -= bottom - h.top;
             else if (bottom < h.top - HeldPenetration) d.Position.Y += h.top - HeldPenetration - bottom;
         }
