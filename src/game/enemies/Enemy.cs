@@ -273,9 +273,6 @@ public class Enemy : Behaviour
     /// </summary>
     internal static int ParallelTurn { get; set; } = 500;
 
-    /// <summary>Whether this frame's late steps will be split: the posing before them keeps its workers up for them.</summary>
-    internal static bool TurnsSplit => enabledEnemies.Count >= ParallelTurn;
-
     static readonly LateJob lateJob = new();
 
     /// <summary>

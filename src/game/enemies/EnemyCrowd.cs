@@ -20,12 +20,6 @@ public sealed class EnemyCrowd : Behaviour
         current = new GameObject("EnemyCrowd").AddComponent<EnemyCrowd>();
     }
 
-    // The posing runs between the two: its workers wait up for the late steps when those will be split too.
-    protected override void Update() => Engine.Current.Animation.KeepWorkersAfterCrowd = Enemy.TurnsSplit ? KeepWorkersMicroseconds : 0;
-
-    // The posing's end to the late steps' start: the rest of the posing pass and the late updates before this one.
-    const int KeepWorkersMicroseconds = 300;
-
     protected override void LateUpdate() => Enemy.TurnAll();
 
     protected override void OnDestroy()

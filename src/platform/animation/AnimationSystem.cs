@@ -75,12 +75,6 @@ public sealed class AnimationSystem
     /// </summary>
     public int ParallelCrowd { get; set; } = 500;
 
-    /// <summary>
-    /// Microseconds the workers stay up after a split posing, waiting for more work of the frame that is to be split
-    /// too (a crowd's late steps); 0 lets them sleep at once. Set for the frame, before the posing.
-    /// </summary>
-    public int KeepWorkersAfterCrowd { get; set; }
-
     readonly CrowdJob crowdJob = new();
 
     /// <summary>
@@ -113,7 +107,6 @@ public sealed class AnimationSystem
         job.Set(this, scaled, real);
         try { ParallelJobs.Shared.For(n, job, ParallelCrowd); }
         finally { job.Set(null, 0, 0); }
-        if (KeepWorkersAfterCrowd > 0) ParallelJobs.Shared.WakeAhead(KeepWorkersAfterCrowd);
         for (int i = 0; i < n; i++)
         {
             InstancedAnimation? a = instanced[i];
